@@ -1,0 +1,11 @@
+using Legwork.Bench.Groups;
+
+namespace Legwork.Bench;
+
+public static class BenchRegistry
+{
+    public static IReadOnlyList<IBenchGroup> All { get; } =
+    [
+        new FrameBench(),
+    ];
+}

@@ -1,0 +1,66 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using Legwork.Desktop.Headless;
+using Legwork.Engine;
+
+namespace Legwork.Desktop.Cli;
+
+/// <summary>The <c>legwork</c> command line. Exit codes: 0 ok, 1 a failed check, 2 bad usage.</summary>
+public static class LegworkCommand
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window on a simulated clock of 1/60 s per frame." };
+        var frames = new Option<long?>("--frames") { Description = "Run this many frames, then exit." };
+        var scene = new Option<string?>("--scene") { Description = "Open this scene first (by name)." };
+        var summary = new Option<string?>("--summary") { Description = "Write the JSON run summary to FILE, or '-' for standard output." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Where prefs, analytics, logs and screenshots go (default: $LEGWORK_DATA_DIR or the XDG data folder)." };
+        var seed = new Option<int>("--seed") { Description = "Seed of the shared random source.", DefaultValueFactory = _ => 0 };
+        var content = new Option<string?>("--content") { Description = "Content folder (default: the one next to the program)." };
+
+        var root = new RootCommand("Legwork: walk a character across obstacle courses, one foot at a time.")
+        {
+            headless, frames, scene, summary, dataDir, seed, content,
+        };
+        root.SetAction(parse =>
+        {
+            if (parse.GetValue(frames) is < 0)
+            {
+                stderr.WriteLine("legwork: --frames must be 0 or more");
+                return ExitUsage;
+            }
+            var options = new RunOptions
+            {
+                Headless = parse.GetValue(headless),
+                Frames = parse.GetValue(frames),
+                Scene = parse.GetValue(scene),
+                SummaryPath = parse.GetValue(summary),
+                DataDir = DataDirectory.Resolve(parse.GetValue(dataDir)),
+                Seed = parse.GetValue(seed),
+                ContentDir = ResolveContent(parse.GetValue(content)),
+            };
+            if (options.Headless) return HeadlessSession.Run(options, stdout, stderr);
+            stderr.WriteLine("legwork: the window is not available in this build yet; run with --headless");
+            return ExitUsage;
+        });
+
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors) stderr.WriteLine($"legwork: {error.Message}");
+            stderr.WriteLine("Run 'legwork --help' for the options.");
+            return ExitUsage;
+        }
+        return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
+    private static string ResolveContent(string? flag)
+    {
+        if (!string.IsNullOrWhiteSpace(flag)) return Path.GetFullPath(flag);
+        return Path.Combine(AppContext.BaseDirectory, "content");
+    }
+}

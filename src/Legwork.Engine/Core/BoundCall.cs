@@ -1,0 +1,149 @@
+using System.Reflection;
+
+namespace Legwork.Engine;
+
+/// <summary>How a bound call gets its argument.</summary>
+public enum BoundArgument
+{
+    /// <summary>The operation takes nothing.</summary>
+    None,
+    /// <summary>The operation takes one argument fixed in the binding.</summary>
+    Constant,
+    /// <summary>The operation takes the event's own arguments.</summary>
+    Dynamic,
+}
+
+/// <summary>
+/// One designer binding: a target (a component or a scene object), a public operation on it and
+/// where its argument comes from. Resolved once into a direct delegate; invoking never reflects.
+/// </summary>
+public sealed class BoundCall
+{
+    public object Target { get; }
+    public string Method { get; }
+    public BoundArgument Argument { get; }
+    public object? Constant { get; }
+
+    /// <summary>The resolved invoker, shaped like the event (Action, Action&lt;T&gt;, Action&lt;T1,T2&gt;).</summary>
+    internal Delegate Invoker { get; }
+
+    private BoundCall(object target, string method, BoundArgument argument, object? constant, Delegate invoker)
+    {
+        Target = target; Method = method; Argument = argument; Constant = constant; Invoker = invoker;
+    }
+
+    /// <summary>
+    /// Resolves a binding against an event carrying <paramref name="eventArgs"/>. Returns null and an
+    /// explanation when the operation does not exist or does not fit.
+    /// </summary>
+    public static BoundCall? TryResolve(object target, string method, BoundArgument argument, object? constant,
+        Type[] eventArgs, out string? error)
+    {
+        error = null;
+        var type = target.GetType();
+        var candidates = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .Where(m => m.Name == method && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition)
+            .ToArray();
+        if (candidates.Length == 0)
+        {
+            error = $"'{type.Name}' has no public operation '{method}' returning nothing";
+            return null;
+        }
+
+        MethodInfo? chosen;
+        switch (argument)
+        {
+            case BoundArgument.None:
+                chosen = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
+                if (chosen == null) { error = $"'{type.Name}.{method}' takes arguments; a call with no argument does not fit"; return null; }
+                break;
+            case BoundArgument.Constant:
+                chosen = candidates.FirstOrDefault(m => m.GetParameters().Length == 1 && FitsConstant(m.GetParameters()[0].ParameterType, constant));
+                if (chosen == null) { error = $"'{type.Name}.{method}' takes no single argument of the constant's kind ({constant?.GetType().Name ?? "null"})"; return null; }
+                break;
+            default:
+                chosen = candidates.FirstOrDefault(m => m.GetParameters().Select(p => p.ParameterType).SequenceEqual(eventArgs));
+                if (chosen == null)
+                {
+                    var shape = string.Join(", ", eventArgs.Select(t => t.Name));
+                    error = $"'{type.Name}.{method}' does not take the event's arguments ({shape})";
+                    return null;
+                }
+                break;
+        }
+
+        var invoker = BuildInvoker(target, chosen, argument, constant, eventArgs);
+        return new BoundCall(target, method, argument, constant, invoker);
+    }
+
+    /// <summary>The same binding aimed at another target of the same kind (used when cloning objects).</summary>
+    internal BoundCall Retarget(object newTarget, Type[] eventArgs)
+    {
+        if (ReferenceEquals(newTarget, Target)) return this;
+        return TryResolve(newTarget, Method, Argument, Constant, eventArgs, out var error)
+               ?? throw new InvalidOperationException(error);
+    }
+
+    private static bool FitsConstant(Type parameter, object? constant)
+    {
+        if (constant == null) return !parameter.IsValueType;
+        return parameter.IsInstanceOfType(constant);
+    }
+
+    private static Delegate BuildInvoker(object target, MethodInfo method, BoundArgument argument, object? constant, Type[] eventArgs)
+    {
+        var eventShape = eventArgs.Length switch
+        {
+            0 => typeof(Action),
+            1 => typeof(Action<>).MakeGenericType(eventArgs),
+            2 => typeof(Action<,>).MakeGenericType(eventArgs),
+            _ => throw new NotSupportedException("events carry at most two arguments"),
+        };
+        if (argument == BoundArgument.Dynamic)
+            return Delegate.CreateDelegate(eventShape, target, method);
+
+        Action call;
+        if (argument == BoundArgument.None)
+        {
+            call = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
+        }
+        else
+        {
+            var parameter = method.GetParameters()[0].ParameterType;
+            var typed = Delegate.CreateDelegate(typeof(Action<>).MakeGenericType(parameter), target, method);
+            var holder = (IConstantCall)Activator.CreateInstance(typeof(ConstantCall<>).MakeGenericType(parameter), typed, constant)!;
+            call = holder.Invoke;
+        }
+        if (eventArgs.Length == 0) return call;
+        var wrapper = (IShaped)Activator.CreateInstance(typeof(IgnoringArguments<>).MakeGenericType(eventShape), call)!;
+        return wrapper.Shaped;
+    }
+
+    private interface IConstantCall { void Invoke(); }
+
+    private sealed class ConstantCall<T>(Action<T> call, T value) : IConstantCall
+    {
+        public void Invoke() => call(value);
+    }
+
+    /// <summary>Wraps a parameterless call into the event's shape.</summary>
+    private interface IShaped { Delegate Shaped { get; } }
+
+    private sealed class IgnoringArguments<TShape> : IShaped where TShape : Delegate
+    {
+        private readonly Action call;
+        public IgnoringArguments(Action call) { this.call = call; Shaped = Build(); }
+        public Delegate Shaped { get; }
+
+        private TShape Build()
+        {
+            var args = typeof(TShape).GetGenericArguments();
+            var m = GetType().GetMethod(args.Length == 1 ? nameof(One) : nameof(Two), BindingFlags.NonPublic | BindingFlags.Instance)!
+                .MakeGenericMethod(args);
+            return (TShape)Delegate.CreateDelegate(typeof(TShape), this, m);
+        }
+
+        private void One<T1>(T1 _) => call();
+        private void Two<T1, T2>(T1 _, T2 __) => call();
+    }
+}

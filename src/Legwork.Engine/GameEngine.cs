@@ -1,0 +1,373 @@
+using Legwork.Engine.Input;
+using Legwork.Engine.Physics;
+using Legwork.Engine.Ui;
+
+namespace Legwork.Engine;
+
+/// <summary>
+/// One running game: scene graph, component lifecycle, clocks, routines, awaitables, scenes, physics,
+/// input and UI. The host (window or headless runner) calls <see cref="Tick"/> once per frame;
+/// docs/lifecycle.md lists what runs when.
+/// </summary>
+public sealed class GameEngine : IDisposable
+{
+    private static int nextGlobalId;
+
+    private readonly ComponentPhaseList updateList = new(0);
+    private readonly ComponentPhaseList lateUpdateList = new(1);
+    private readonly ComponentPhaseList physicsList = new(2);
+    private List<Component> pendingStarts = [], pendingStartsSpare = [];
+    private readonly List<SceneObject> destroyQueue = [];
+    private readonly List<Component> destroyComponentQueue = [];
+    private int buildDepth;
+
+    public GameEngine(ProjectSettings? settings = null)
+    {
+        Settings = settings ?? new ProjectSettings();
+        Time = new EngineTime { FixedDeltaTime = Settings.PhysicsStep };
+        Routines = new RoutineScheduler(this);
+        Async = new AsyncScheduler(this);
+        Scenes = new SceneManager(this);
+        Input = new InputState();
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+        Current = this;
+    }
+
+    /// <summary>The engine whose main thread is running; awaitable delays use its clock.</summary>
+    public static GameEngine? Current { get; private set; }
+
+    public ProjectSettings Settings { get; }
+    public EngineTime Time { get; }
+    public RoutineScheduler Routines { get; }
+    public AsyncScheduler Async { get; }
+    public SceneManager Scenes { get; }
+    public InputState Input { get; }
+    public PhysicsWorld Physics { get; }
+    public UiSystem Ui { get; }
+
+    /// <summary>Rethrow component exceptions instead of logging them (tests opt in).</summary>
+    public bool FailFast { get; set; }
+
+    /// <summary>Raised between the late updates and the end of the frame; the window draws here.</summary>
+    public event Action? Render;
+
+    /// <summary>Raised after each physics step has been simulated, before physics-step routines resume.</summary>
+    public event Action? PhysicsStepped;
+
+    public bool IsBuilding => buildDepth > 0;
+
+    internal static int NextGlobalInstanceId() => Interlocked.Increment(ref nextGlobalId);
+    internal int NextInstanceId() => NextGlobalInstanceId();
+
+    // ---- objects ----
+
+    /// <summary>Creates an empty active object, a root of the active scene unless a parent is given.</summary>
+    public SceneObject CreateObject(string name, Node? parent = null)
+    {
+        var obj = new SceneObject(this, name, parent == null ? Scenes.Active : null);
+        if (parent != null) obj.Node.SetParent(parent, keepWorldPose: false);
+        return obj;
+    }
+
+    public SceneObject CreateObject(string name, Vec3 position, Quat rotation, Node? parent = null)
+    {
+        var obj = CreateObject(name, parent);
+        obj.Node.Position = position;
+        obj.Node.Rotation = rotation;
+        return obj;
+    }
+
+    /// <summary>
+    /// Clones <paramref name="template"/> and its subtree under <paramref name="parent"/>. Every clone is
+    /// created (and enabled) before any of them starts.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, Node? parent = null)
+    {
+        BeginBuild();
+        SceneObject clone;
+        try
+        {
+            clone = ObjectCloner.Clone(this, template, parent);
+        }
+        finally
+        {
+            buildDepth--;
+        }
+        if (buildDepth == 0) clone.AwakenTree();
+        return clone;
+    }
+
+    public SceneObject Instantiate(SceneObject template, Vec3 position, Quat rotation, Node? parent = null)
+    {
+        BeginBuild();
+        SceneObject clone;
+        try
+        {
+            clone = ObjectCloner.Clone(this, template, parent);
+            clone.Node.Position = position;
+            clone.Node.Rotation = rotation;
+        }
+        finally
+        {
+            buildDepth--;
+        }
+        if (buildDepth == 0) clone.AwakenTree();
+        return clone;
+    }
+
+    internal void BeginBuild() => buildDepth++;
+
+    /// <summary>Ends a build: creation and enabling for every object built, in hierarchy order.</summary>
+    internal void EndBuild(IReadOnlyList<SceneObject> roots)
+    {
+        buildDepth--;
+        if (buildDepth > 0) return;
+        foreach (var root in roots) if (!root.IsDestroyed) root.AwakenTree();
+    }
+
+    internal void AbortBuild(Scene scene)
+    {
+        buildDepth--;
+        foreach (var root in scene.Roots.ToArray()) root.DestroyNow();
+    }
+
+    internal void QueueDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        destroyQueue.Add(obj);
+    }
+
+    internal void QueueDestroy(Component component)
+    {
+        if (component.IsDestroyed || destroyComponentQueue.Contains(component)) return;
+        destroyComponentQueue.Add(component);
+    }
+
+    /// <summary>Destroys at once (tools and tests; game code uses <see cref="SceneObject.Destroy"/>).</summary>
+    public void DestroyImmediate(SceneObject obj) => obj.DestroyNow();
+
+    internal void DestroySceneNow(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray()) root.DestroyNow();
+    }
+
+    // ---- finding ----
+
+    /// <summary>The first active, enabled component of a kind in the open scenes, in hierarchy order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var scene in Scenes.Open)
+            foreach (var root in scene.Roots)
+            {
+                var found = FindFirstIn<T>(root);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    private static T? FindFirstIn<T>(SceneObject obj) where T : class
+    {
+        if (!obj.ActiveInHierarchy) return null;
+        foreach (var c in obj.Components)
+            if (c is T t && c.IsActiveAndEnabled) return t;
+        foreach (var child in obj.Node.Children)
+        {
+            var found = FindFirstIn<T>(child.SceneObject);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of a kind in the open scenes, in hierarchy order.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in Scenes.Open)
+            foreach (var root in scene.Roots)
+                root.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>An object by '/'-path from a root of an open scene.</summary>
+    public SceneObject? Find(string path)
+    {
+        foreach (var scene in Scenes.Open)
+        {
+            var found = scene.Find(path);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    public void Tick(float unscaledDelta)
+    {
+        Current = this;
+        var steps = Time.BeginFrame(unscaledDelta);
+        Input.BeginFrame(Time.FrameCount);
+
+        RunPendingStarts();
+
+        for (var i = 0; i < steps; i++)
+        {
+            Time.BeginPhysicsStep();
+            Time.InPhysicsStep = true;
+            try
+            {
+                physicsList.Run(this, LifecyclePhase.PhysicsStep);
+                Physics.Step(Time.FixedDeltaTime);
+                PhysicsStepped?.Invoke();
+                Routines.ResumePhysicsStep();
+            }
+            finally
+            {
+                Time.InPhysicsStep = false;
+            }
+        }
+
+        Ui.ProcessPointerEvents();
+        RunPendingStarts();
+        updateList.Run(this, LifecyclePhase.Update);
+        Routines.ResumeAfterUpdate();
+        Async.Pump();
+        lateUpdateList.Run(this, LifecyclePhase.LateUpdate);
+
+        Render?.Invoke();
+
+        Routines.ResumeEndOfFrame();
+        FlushDestroyed();
+        Scenes.ApplyPendingLoad();
+        Input.EndFrame();
+    }
+
+    private void FlushDestroyed()
+    {
+        if (destroyComponentQueue.Count > 0)
+        {
+            for (var i = 0; i < destroyComponentQueue.Count; i++) destroyComponentQueue[i].DestroyComponentNow();
+            destroyComponentQueue.Clear();
+        }
+        if (destroyQueue.Count > 0)
+        {
+            for (var i = 0; i < destroyQueue.Count; i++) destroyQueue[i].DestroyNow();
+            destroyQueue.Clear();
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        while (pendingStarts.Count > 0)
+        {
+            (pendingStarts, pendingStartsSpare) = (pendingStartsSpare, pendingStarts);
+            for (var i = 0; i < pendingStartsSpare.Count; i++)
+            {
+                var c = pendingStartsSpare[i];
+                c.startQueued = false;
+                if (c.started || !c.live) continue;
+                c.started = true;
+                Invoke(c, LifecyclePhase.Start);
+            }
+            pendingStartsSpare.Clear();
+        }
+    }
+
+    internal void QueueStart(Component c)
+    {
+        c.startQueued = true;
+        pendingStarts.Add(c);
+    }
+
+    internal void Register(Component c)
+    {
+        var phases = ComponentPhases.Of(c.GetType());
+        if ((phases & PhaseMask.Update) != 0) updateList.Add(c);
+        if ((phases & PhaseMask.LateUpdate) != 0) lateUpdateList.Add(c);
+        if ((phases & PhaseMask.PhysicsStep) != 0) physicsList.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        updateList.Remove(c);
+        lateUpdateList.Remove(c);
+        physicsList.Remove(c);
+    }
+
+    /// <summary>Number of components in the per-frame update (for tools).</summary>
+    public int UpdatingComponentCount => updateList.Count;
+
+    internal void Invoke(Component c, LifecyclePhase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case LifecyclePhase.Create: c.RunCreate(); break;
+                case LifecyclePhase.Enable: c.RunEnable(); break;
+                case LifecyclePhase.Start: c.RunStart(); break;
+                case LifecyclePhase.Update: c.RunUpdate(); break;
+                case LifecyclePhase.LateUpdate: c.RunLateUpdate(); break;
+                case LifecyclePhase.PhysicsStep: c.RunPhysicsStep(); break;
+                case LifecyclePhase.Disable: c.RunDisable(); break;
+                case LifecyclePhase.Destroy: c.RunDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportException(e, c, phase.ToString());
+            if (FailFast) throw;
+        }
+    }
+
+    /// <summary>Delivers a collision-begin to every live component of <paramref name="target"/>.</summary>
+    internal void DispatchCollisionBegin(SceneObject target, Collision collision)
+    {
+        var list = target.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.live) continue;
+            try { c.RunCollisionBegin(collision); }
+            catch (Exception e) { ReportException(e, c, "CollisionBegin"); if (FailFast) throw; }
+        }
+    }
+
+    internal void DispatchTrigger(SceneObject target, Collider other, bool enter)
+    {
+        var list = target.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (!c.live) continue;
+            try
+            {
+                if (enter) c.RunTriggerEnter(other); else c.RunTriggerLeave(other);
+            }
+            catch (Exception e) { ReportException(e, c, enter ? "TriggerEnter" : "TriggerLeave"); if (FailFast) throw; }
+        }
+    }
+
+    internal void ReportException(Exception e, Component? c, string where)
+    {
+        var at = c != null && c.IsAlive || c is { SceneObject: not null } ? $"{c!.GetType().Name} on '{SafePath(c)}'" : "engine";
+        Log.Error($"{where} of {at} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+    }
+
+    private static string SafePath(Component c)
+    {
+        try { return c.SceneObject.Node.Path; } catch { return "?"; }
+    }
+
+    internal void ReportUnhandled(Exception e) => Log.Error($"Unhandled exception in an awaitable: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    public void Dispose()
+    {
+        foreach (var scene in Scenes.Open.ToArray()) DestroySceneNow(scene);
+        Async.Clear();
+        Physics.Dispose();
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Legwork.Engine;
+
+/// <summary>
+/// Drives an engine without a window on a simulated clock of exactly 1/60 s per frame, as fast as the
+/// machine allows, and measures what a run costs.
+/// </summary>
+public sealed class HeadlessRunner(GameEngine engine)
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    /// <summary>Frames at the start that the allocation figure leaves out (warm-up, first scene load).</summary>
+    public int WarmUpFrames { get; set; } = 120;
+
+    /// <summary>Called before each frame with its index (input sources feed the frame here).</summary>
+    public Action<long>? BeforeFrame { get; set; }
+
+    /// <summary>Stops the run early when it returns true (checked after each frame).</summary>
+    public Func<bool>? StopWhen { get; set; }
+
+    public RunSummary Run(long frames)
+    {
+        var errorsAtStart = Log.ErrorCount;
+        var wall = Stopwatch.StartNew();
+        long allocatedAtWarmUp = 0;
+        long measuredFrom = -1;
+        long frame = 0;
+        for (; frame < frames; frame++)
+        {
+            if (frame == WarmUpFrames || (frame == 0 && frames <= WarmUpFrames))
+            {
+                allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+                measuredFrom = frame;
+            }
+            BeforeFrame?.Invoke(frame);
+            engine.Tick(FrameSeconds);
+            if (StopWhen?.Invoke() == true) { frame++; break; }
+        }
+        var allocated = measuredFrom >= 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp : 0;
+        var measured = measuredFrom >= 0 ? frame - measuredFrom : 0;
+        wall.Stop();
+        return new RunSummary
+        {
+            Frames = frame,
+            SimSeconds = engine.Time.RealTime,
+            WallSeconds = wall.Elapsed.TotalSeconds,
+            Scene = engine.Scenes.Active.Name,
+            Errors = Log.ErrorCount - errorsAtStart,
+            AllocatedBytesPerFrame = measured > 0 ? (double)allocated / measured : 0,
+            MeasuredFrames = measured,
+        };
+    }
+}

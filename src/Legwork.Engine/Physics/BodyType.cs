@@ -1,0 +1,8 @@
+namespace Legwork.Engine.Physics;
+
+public enum BodyType
+{
+    Static,
+    Kinematic,
+    Dynamic,
+}

@@ -1,0 +1,25 @@
+namespace Legwork.Engine;
+
+/// <summary>
+/// A resumable routine run by the engine's scheduler. Its first segment runs inside the call that
+/// starts it; it then resumes at the moment its last <see cref="Wait"/> names.
+/// </summary>
+public sealed class FrameRoutine
+{
+    internal IEnumerator<Wait>? body;
+    internal Component? owner;
+    internal WaitKind waitKind;
+    internal double wakeAt;
+    internal FrameRoutine? waitingOn;
+    internal Awaitable? completion;
+
+    internal FrameRoutine() { }
+
+    public bool IsRunning { get; internal set; }
+
+    /// <summary>The component that owns it, or none for a routine of the engine itself.</summary>
+    public Component? Owner => owner;
+
+    /// <summary>An awaitable that completes when this routine ends (stopped or finished).</summary>
+    public Awaitable Completion => completion ??= IsRunning ? new Awaitable() : Awaitable.CompletedAwaitable;
+}

@@ -1,0 +1,163 @@
+namespace Legwork.Engine;
+
+/// <summary>
+/// Runs frame routines. Each wait kind has its own list, swapped with a spare while it is resumed,
+/// so a routine that waits again goes to the next pass and a pass allocates nothing.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly GameEngine engine;
+    private List<FrameRoutine> nextFrame = [], nextFrameSpare = [];
+    private List<FrameRoutine> endOfFrame = [], endOfFrameSpare = [];
+    private List<FrameRoutine> physicsStep = [], physicsStepSpare = [];
+    private readonly List<FrameRoutine> timed = [];
+    private readonly List<FrameRoutine> waitingOnRoutine = [];
+    private readonly Dictionary<Component, int> runningByOwner = [];
+    private readonly List<FrameRoutine> dueNow = [];
+
+    internal RoutineScheduler(GameEngine engine) => this.engine = engine;
+
+    public int RunningCount { get; private set; }
+
+    /// <summary>Starts a routine; runs its first segment now. A null owner makes it the engine's own.</summary>
+    public FrameRoutine Start(IEnumerator<Wait> body, Component? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (owner != null && !owner.IsActiveAndEnabled)
+        {
+            Log.Error($"Routine not started: {owner.GetType().Name} on '{owner.SceneObject.Node.Path}' is inactive");
+            var dead = new FrameRoutine { IsRunning = false };
+            return dead;
+        }
+        var routine = new FrameRoutine();
+        routine.body = body;
+        routine.owner = owner;
+        routine.waitingOn = null;
+        routine.completion = null;
+        routine.IsRunning = true;
+        RunningCount++;
+        if (owner != null) runningByOwner[owner] = runningByOwner.GetValueOrDefault(owner) + 1;
+        Step(routine);
+        return routine;
+    }
+
+    public void Stop(FrameRoutine routine)
+    {
+        if (!routine.IsRunning) return;
+        Finish(routine, dispose: true);
+    }
+
+    public void StopAll(Component owner)
+    {
+        if (!runningByOwner.TryGetValue(owner, out var n) || n == 0) return;
+        StopWhere(nextFrame, owner); StopWhere(endOfFrame, owner); StopWhere(physicsStep, owner);
+        StopWhere(timed, owner); StopWhere(waitingOnRoutine, owner);
+    }
+
+    private void StopWhere(List<FrameRoutine> list, Component owner)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].IsRunning && list[i].owner == owner) Finish(list[i], dispose: true);
+    }
+
+    internal void ResumePhysicsStep() => Resume(ref physicsStep, ref physicsStepSpare);
+    internal void ResumeEndOfFrame() => Resume(ref endOfFrame, ref endOfFrameSpare);
+
+    /// <summary>After the frame's updates: next-frame waits, then timed waits that are due.</summary>
+    internal void ResumeAfterUpdate()
+    {
+        Resume(ref nextFrame, ref nextFrameSpare);
+        if (timed.Count == 0) return;
+        var now = engine.Time.GameTime;
+        var real = engine.Time.RealTime;
+        var keep = 0;
+        for (var i = 0; i < timed.Count; i++)
+        {
+            var r = timed[i];
+            if (!r.IsRunning) continue;
+            var due = r.waitKind == WaitKind.Seconds ? now >= r.wakeAt - 1e-6 : real >= r.wakeAt - 1e-9;
+            if (due) dueNow.Add(r); else timed[keep++] = r;
+        }
+        timed.RemoveRange(keep, timed.Count - keep);
+        for (var i = 0; i < dueNow.Count; i++)
+            if (dueNow[i].IsRunning) Step(dueNow[i]);
+        dueNow.Clear();
+    }
+
+    private void Resume(ref List<FrameRoutine> list, ref List<FrameRoutine> spare)
+    {
+        if (list.Count == 0) return;
+        (list, spare) = (spare, list);
+        for (var i = 0; i < spare.Count; i++)
+        {
+            var r = spare[i];
+            if (r.IsRunning) Step(r);
+        }
+        spare.Clear();
+    }
+
+    private void Step(FrameRoutine routine)
+    {
+        bool more;
+        try
+        {
+            more = routine.body!.MoveNext();
+        }
+        catch (Exception e)
+        {
+            engine.ReportException(e, routine.owner, "routine");
+            if (engine.FailFast) { Finish(routine, dispose: false); throw; }
+            more = false;
+        }
+        if (!routine.IsRunning) return; // stopped from inside its own segment
+        if (!more) { Finish(routine, dispose: false); return; }
+
+        var wait = routine.body!.Current;
+        routine.waitKind = wait.Kind;
+        switch (wait.Kind)
+        {
+            case WaitKind.EndOfFrame: endOfFrame.Add(routine); break;
+            case WaitKind.PhysicsStep: physicsStep.Add(routine); break;
+            case WaitKind.Seconds:
+                routine.wakeAt = engine.Time.GameTime + wait.Seconds;
+                timed.Add(routine);
+                break;
+            case WaitKind.RealSeconds:
+                routine.wakeAt = engine.Time.RealTime + wait.Seconds;
+                timed.Add(routine);
+                break;
+            case WaitKind.Routine:
+                if (wait.Routine == null || !wait.Routine.IsRunning) { nextFrame.Add(routine); break; }
+                routine.waitingOn = wait.Routine;
+                waitingOnRoutine.Add(routine);
+                break;
+            default: nextFrame.Add(routine); break;
+        }
+    }
+
+    private void Finish(FrameRoutine routine, bool dispose)
+    {
+        routine.IsRunning = false;
+        RunningCount--;
+        if (routine.owner != null && runningByOwner.TryGetValue(routine.owner, out var n))
+        {
+            if (n <= 1) runningByOwner.Remove(routine.owner); else runningByOwner[routine.owner] = n - 1;
+        }
+        if (dispose)
+        {
+            try { routine.body?.Dispose(); }
+            catch (Exception e) { engine.ReportException(e, routine.owner, "routine"); }
+        }
+        routine.completion?.SetResult();
+
+        // Wake routines that waited for this one, in the order they began waiting.
+        for (var i = 0; i < waitingOnRoutine.Count; i++)
+        {
+            var w = waitingOnRoutine[i];
+            if (w.waitingOn != routine) continue;
+            waitingOnRoutine.RemoveAt(i--);
+            w.waitingOn = null;
+            if (w.IsRunning) Step(w);
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Legwork.Engine;
+
+internal enum LifecyclePhase
+{
+    Create,
+    Enable,
+    Start,
+    Update,
+    LateUpdate,
+    PhysicsStep,
+    Disable,
+    Destroy,
+}

@@ -1,0 +1,272 @@
+using System.Numerics;
+
+namespace Legwork.Engine;
+
+/// <summary>
+/// The spatial node of a scene object: parent, ordered children and a local pose.
+/// Axes: +X right, +Y up, +Z forward. World values are cached and recomputed when a pose above changes.
+/// </summary>
+public sealed class Node
+{
+    private Node? parent;
+    private readonly List<Node> children = [];
+    private Vec3 localPosition;
+    private Quat localRotation = Quat.Identity;
+    private Vec3 localScale = Vec3.One;
+
+    private bool worldDirty = true;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Quat worldRotation = Quat.Identity;
+
+    internal Node(SceneObject owner) => SceneObject = owner;
+
+    public SceneObject SceneObject { get; }
+    public string Name => SceneObject.Name;
+    public bool IsAlive => !SceneObject.IsDestroyed;
+
+    public Node? Parent => parent;
+    public int ChildCount => children.Count;
+    public Node GetChild(int index) => children[index];
+    public IReadOnlyList<Node> Children => children;
+    public Node Root { get { var n = this; while (n.parent != null) n = n.parent; return n; } }
+
+    public int SiblingIndex
+    {
+        get => parent != null ? parent.children.IndexOf(this) : SceneObject.Scene?.RootIndexOf(SceneObject) ?? 0;
+        set
+        {
+            if (parent == null) { SceneObject.Scene?.MoveRoot(SceneObject, value); return; }
+            parent.children.Remove(this);
+            parent.children.Insert(Math.Clamp(value, 0, parent.children.Count), this);
+        }
+    }
+
+    // ---- local pose ----
+
+    public Vec3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; MarkDirty(); }
+    }
+
+    public Quat LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quat.Normalize(value); MarkDirty(); }
+    }
+
+    public Vec3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; MarkDirty(); }
+    }
+
+    public Vec3 LocalEulerAngles
+    {
+        get => QuatMath.ToEulerDegrees(localRotation);
+        set => LocalRotation = QuatMath.FromEulerDegrees(value);
+    }
+
+    // ---- world pose ----
+
+    public Matrix4x4 LocalToWorld { get { Refresh(); return localToWorld; } }
+
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Matrix4x4.Invert(LocalToWorld, out var inverse);
+            return inverse;
+        }
+    }
+
+    public Vec3 Position
+    {
+        get { Refresh(); return localToWorld.Translation; }
+        set
+        {
+            if (parent == null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(parent.LocalToWorld, out var inverse);
+            LocalPosition = Vec3.Transform(value, inverse);
+        }
+    }
+
+    public Quat Rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set => LocalRotation = parent == null ? value : Quat.Inverse(parent.Rotation) * value;
+    }
+
+    public Vec3 EulerAngles
+    {
+        get => QuatMath.ToEulerDegrees(Rotation);
+        set => Rotation = QuatMath.FromEulerDegrees(value);
+    }
+
+    /// <summary>The world scale along each local axis (signs and shear lost, as lossy scales are).</summary>
+    public Vec3 LossyScale
+    {
+        get
+        {
+            var m = LocalToWorld;
+            return new Vec3(
+                new Vec3(m.M11, m.M12, m.M13).Length(),
+                new Vec3(m.M21, m.M22, m.M23).Length(),
+                new Vec3(m.M31, m.M32, m.M33).Length());
+        }
+    }
+
+    public Vec3 Right => Vec3.Transform(Vec3.UnitX, Rotation);
+    public Vec3 Up => Vec3.Transform(Vec3.UnitY, Rotation);
+    public Vec3 Forward => Vec3.Transform(Vec3.UnitZ, Rotation);
+
+    public void SetPositionAndRotation(Vec3 position, Quat rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public Vec3 TransformPoint(Vec3 local) => Vec3.Transform(local, LocalToWorld);
+    public Vec3 InverseTransformPoint(Vec3 world) => Vec3.Transform(world, WorldToLocal);
+    public Vec3 TransformDirection(Vec3 local) => Vec3.Transform(local, Rotation);
+    public Vec3 InverseTransformDirection(Vec3 world) => Vec3.Transform(world, Quat.Inverse(Rotation));
+
+    /// <summary>Turns the forward axis toward <paramref name="worldPoint"/>, up as close to <paramref name="worldUp"/> as possible.</summary>
+    public void LookAt(Vec3 worldPoint, Vec3 worldUp)
+    {
+        var forward = worldPoint - Position;
+        if (forward.LengthSquared() < 1e-12f) return;
+        Rotation = QuatMath.LookRotation(forward, worldUp);
+    }
+
+    public void LookAt(Vec3 worldPoint) => LookAt(worldPoint, Vec3.UnitY);
+
+    /// <summary>Rotates by Euler degrees in the node's own frame.</summary>
+    public void RotateLocal(Vec3 eulerDegrees) => LocalRotation = localRotation * QuatMath.FromEulerDegrees(eulerDegrees);
+
+    /// <summary>Rotates about a world axis through a world point by an angle in degrees.</summary>
+    public void RotateAround(Vec3 point, Vec3 axis, float degrees)
+    {
+        if (axis.LengthSquared() < 1e-12f) return;
+        var q = Quat.CreateFromAxisAngle(Vec3.Normalize(axis), degrees * (MathF.PI / 180f));
+        Position = point + Vec3.Transform(Position - point, q);
+        Rotation = q * Rotation;
+    }
+
+    // ---- hierarchy ----
+
+    /// <summary>Makes <paramref name="newParent"/> the parent (none for a root), keeping the world pose by default.</summary>
+    public void SetParent(Node? newParent, bool keepWorldPose = true)
+    {
+        if (newParent == parent) return;
+        for (var n = newParent; n != null; n = n.parent)
+            if (n == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent!.Name}'");
+
+        var position = Position;
+        var rotation = Rotation;
+        var scale = LossyScale;
+
+        if (parent != null) parent.children.Remove(this);
+        else SceneObject.Scene?.RemoveRoot(SceneObject);
+
+        parent = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            if (SceneObject.Scene != newParent.SceneObject.Scene) SceneObject.MoveToScene(newParent.SceneObject.Scene);
+        }
+        else
+        {
+            SceneObject.Scene?.AddRoot(SceneObject);
+        }
+
+        if (keepWorldPose)
+        {
+            Position = position;
+            Rotation = rotation;
+            if (newParent != null)
+            {
+                var p = newParent.LossyScale;
+                LocalScale = new Vec3(Safe(scale.X, p.X), Safe(scale.Y, p.Y), Safe(scale.Z, p.Z));
+            }
+            else
+            {
+                LocalScale = scale;
+            }
+        }
+        MarkDirty();
+        SceneObject.OnParentChanged();
+    }
+
+    private static float Safe(float value, float divisor) => MathF.Abs(divisor) < 1e-12f ? value : value / divisor;
+
+    /// <summary>The first direct child of that name.</summary>
+    public Node? FindChild(string name)
+    {
+        foreach (var child in children)
+            if (child.Name == name) return child;
+        return null;
+    }
+
+    /// <summary>Follows a '/'-separated path of child names.</summary>
+    public Node? Find(string path)
+    {
+        var node = this;
+        foreach (var step in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            node = node.FindChild(step);
+            if (node == null) return null;
+        }
+        return node;
+    }
+
+    /// <summary>Names from the root down, joined by '/'.</summary>
+    public string Path
+    {
+        get
+        {
+            var names = new Stack<string>();
+            for (var n = this; n != null; n = n.parent) names.Push(n.Name);
+            return string.Join('/', names);
+        }
+    }
+
+    public bool IsChildOf(Node ancestor)
+    {
+        for (var n = this; n != null; n = n.parent) if (n == ancestor) return true;
+        return false;
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (parent != null) { parent.children.Remove(this); parent = null; }
+    }
+
+    internal List<Node> ChildList => children;
+
+    private void MarkDirty()
+    {
+        if (worldDirty && children.Count == 0) return;
+        worldDirty = true;
+        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!worldDirty) return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (parent != null)
+        {
+            localToWorld = local * parent.LocalToWorld;
+            worldRotation = Quat.Normalize(parent.Rotation * localRotation);
+        }
+        else
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+        }
+        worldDirty = false;
+    }
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,102 @@
+namespace Legwork.Engine;
+
+/// <summary>
+/// Scene loading. A load replaces every open scene at the end of the frame; objects marked to survive
+/// stay in the persistent scene. A scene that fails to build leaves the open scene as it was.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly GameEngine engine;
+    private readonly Dictionary<string, Action<GameEngine>> builders = [];
+    private readonly List<ISceneSource> sources = [];
+    private string? pendingLoad;
+
+    internal SceneManager(GameEngine engine)
+    {
+        this.engine = engine;
+        Persistent = new Scene("Persistent", persistent: true);
+        Active = new Scene("Untitled");
+    }
+
+    /// <summary>The scene new root objects go into.</summary>
+    public Scene Active { get; private set; }
+
+    /// <summary>Objects that survive scene loads.</summary>
+    public Scene Persistent { get; }
+
+    public IEnumerable<Scene> Open { get { yield return Persistent; yield return Active; } }
+
+    /// <summary>Raised after a scene has loaded and its objects were created.</summary>
+    public event Action<Scene>? SceneLoaded;
+
+    public int LoadCount { get; private set; }
+
+    /// <summary>Registers a scene built in code.</summary>
+    public void Register(string name, Action<GameEngine> build) => builders[name] = build;
+
+    /// <summary>Adds a source of scenes; earlier sources win.</summary>
+    public void AddSource(ISceneSource source) => sources.Add(source);
+
+    public bool Exists(string name) => builders.ContainsKey(name) || sources.Any(s => s.HasScene(name));
+
+    public IEnumerable<string> RegisteredNames => builders.Keys;
+
+    /// <summary>Asks for a single-scene load at the end of this frame. The last request of a frame wins.</summary>
+    public void LoadScene(string name) => pendingLoad = name;
+
+    public bool IsLoadPending => pendingLoad != null;
+
+    /// <summary>Keeps <paramref name="obj"/> (a root) across scene loads.</summary>
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        var root = obj.Node.Root.SceneObject;
+        if (root.Scene == Persistent) return;
+        root.MoveToScene(Persistent);
+    }
+
+    internal void ApplyPendingLoad()
+    {
+        if (pendingLoad == null) return;
+        var name = pendingLoad;
+        pendingLoad = null;
+        LoadNow(name);
+    }
+
+    /// <summary>Loads at once (start-up, tools and tests). Returns false, with the error logged, when it fails.</summary>
+    public bool LoadNow(string name)
+    {
+        var source = sources.FirstOrDefault(s => s.HasScene(name));
+        if (source == null && !builders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' does not exist");
+            return false;
+        }
+
+        var previous = Active;
+        var next = new Scene(name);
+        Active = next;
+        engine.BeginBuild();
+        try
+        {
+            if (source != null) source.Build(name, engine);
+            else builders[name](engine);
+        }
+        catch (Exception e)
+        {
+            // Nothing half-built survives: the new objects never woke, so they go without callbacks.
+            engine.AbortBuild(next);
+            Active = previous;
+            Log.Error(e is SceneLoadException ? e.Message : $"Scene '{name}' failed to build: {e}");
+            return false;
+        }
+
+        // The old scene goes first, then the new one wakes.
+        Active = previous;
+        engine.DestroySceneNow(previous);
+        Active = next;
+        engine.EndBuild(next.Roots.ToArray());
+        LoadCount++;
+        SceneLoaded?.Invoke(next);
+        return true;
+    }
+}

@@ -1,0 +1,79 @@
+namespace Legwork.Engine;
+
+/// <summary>The engine's clocks for the current frame.</summary>
+public sealed class EngineTime
+{
+    /// <summary>Fixed physics step, seconds.</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>The longest frame the engine accepts; a stall beyond it is cut so physics does not explode.</summary>
+    public float MaximumDeltaTime { get; set; } = 0.1f;
+
+    /// <summary>At most this many physics steps run in one frame.</summary>
+    public int MaxStepsPerFrame { get; set; } = 8;
+
+    private float timeScale = 1f;
+
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value < 0 ? 0 : value;
+    }
+
+    /// <summary>Frame time scaled by the time scale.</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Frame time on the real (or simulated) clock.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the engine started (the game clock).</summary>
+    public float GameTime => (float)gameTime;
+
+    /// <summary>Unscaled seconds since the engine started.</summary>
+    public double RealTime { get; private set; }
+
+    /// <summary>The game clock at the start of the current physics step.</summary>
+    public float PhysicsTime => (float)physicsTime;
+
+    public long FrameCount { get; private set; }
+    public long PhysicsStepCount { get; private set; }
+
+    /// <summary>True while the physics steps of a frame run.</summary>
+    public bool InPhysicsStep { get; internal set; }
+
+    private double gameTime;
+    private double physicsTime;
+    private double accumulator;
+
+    /// <summary>Starts a frame of <paramref name="unscaledDelta"/> seconds; returns how many physics steps it runs.</summary>
+    internal int BeginFrame(float unscaledDelta)
+    {
+        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0) unscaledDelta = 0;
+        unscaledDelta = MathF.Min(unscaledDelta, MaximumDeltaTime);
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDelta;
+        DeltaTime = unscaledDelta * timeScale;
+        RealTime += unscaledDelta;
+        gameTime += DeltaTime;
+
+        accumulator += DeltaTime;
+        var steps = (int)Math.Floor((accumulator + 1e-9) / FixedDeltaTime);
+        if (steps > MaxStepsPerFrame)
+        {
+            steps = MaxStepsPerFrame;
+            accumulator = 0;
+        }
+        else
+        {
+            accumulator -= steps * FixedDeltaTime;
+            if (accumulator < 0) accumulator = 0;
+        }
+        return steps;
+    }
+
+    internal void BeginPhysicsStep()
+    {
+        PhysicsStepCount++;
+        physicsTime += FixedDeltaTime;
+    }
+}
