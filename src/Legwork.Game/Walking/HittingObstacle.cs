@@ -1,0 +1,37 @@
+using Legwork.Engine.Physics;
+
+namespace Legwork.Game.Walking;
+
+/// <summary>A moving obstacle that kills the player on contact and pushes the ragdoll.</summary>
+public sealed class HittingObstacle : Component
+{
+    public float hitForce = 5f;
+    public Vec3 localForceDirection = new(0, 0, 1);
+    public Vec3 localHitPoint = new(0, 0, 1);
+
+    protected override void OnCollisionBegin(Collision collision)
+    {
+        var playerMask = Engine.Settings.GetMask("PlayerBody");
+        var otherBit = 1u << collision.OtherLayer;
+        if ((otherBit & playerMask.value) != 0)
+        {
+            var player = collision.Other.GetComponentInParent<PlayerController>()
+                         ?? collision.Other.GetComponentInParent<PlayerControllerLink>()?.LinkedController;
+            if (player == null)
+            {
+                Log.Error("Hitted '" + collision.OtherName + "' but didn't find PlayerController ");
+                return;
+            }
+            Log.Info("Hitted " + collision.OtherName);
+            var rotation = Node.Rotation;
+            var hitPoint = Node.Position + Vec3.Transform(localHitPoint, rotation);
+            var direction = localForceDirection.LengthSquared() > 0f ? Vec3.Normalize(localForceDirection) : Vec3.Zero;
+            var push = Vec3.Transform(direction * hitForce, rotation);
+            player.Kill(hitPoint, push);
+        }
+        else
+        {
+            Log.Info(string.Format("{0}  |  {1}", (int)otherBit, (int)(otherBit & playerMask.value)));
+        }
+    }
+}

@@ -1,0 +1,88 @@
+namespace Legwork.Game.Walking;
+
+/// <summary>
+/// The character's fate: judges each landing of the crossing-line feet (all in the finish zone wins,
+/// one on deadly ground loses) and turns a fall or an obstacle's blow into death and a ragdoll.
+/// </summary>
+public sealed partial class PlayerController : Component
+{
+    public BoneController[] crossingLineBones = [];
+    public WalkController? walkController;
+    public RagdollController? ragdollController;
+    public LayerBits successMask;
+    public LayerBits killOnStepMask;
+    public float succesSphereCheckRadius = 1f;
+    public BoundEvent onDeath = new();
+    public BoundEvent onSuccess = new();
+    public BoundEvent lockPlayer = new();
+    public BoundEvent unlockPlayer = new();
+
+    private PlayerState playerState = PlayerState.LOCKED;
+
+    public PlayerState State => playerState;
+
+    protected override void OnCreate()
+    {
+        playerState = PlayerState.LOCKED;
+        walkController?.OnFall.Subscribe(Dye);
+        lockPlayer.Invoke();
+        foreach (var bone in crossingLineBones) bone.OnLandBone.Subscribe(CheckSuccess);
+    }
+
+    public void UnlockPlayer()
+    {
+        if (playerState != PlayerState.LOCKED) return;
+        unlockPlayer.Invoke();
+        playerState = PlayerState.ALIVE;
+    }
+
+    public void Dye()
+    {
+        if (playerState == PlayerState.DEAD) return;
+        playerState = PlayerState.DEAD;
+        lockPlayer.Invoke();
+        ragdollController?.ActivateRagdoll();
+        onDeath.Invoke();
+    }
+
+    public void Kill(Vec3 hitPosition, Vec3 hitForce)
+    {
+        if (playerState == PlayerState.DEAD) return;
+        playerState = PlayerState.DEAD;
+        lockPlayer.Invoke();
+        if (ragdollController != null) _ = ragdollController.ActivateRagdollWithForce(hitPosition, hitForce);
+        onDeath.Invoke();
+    }
+
+    private void CheckSuccess()
+    {
+        var result = StepResult.SUCCESS;
+        var physics = Engine.Physics;
+        foreach (var bone in crossingLineBones)
+        {
+            if (bone.CurrentBoneState != BoneState.IDLE)
+            {
+                result = StepResult.NONE;
+                continue;
+            }
+            var position = bone.Node.Position;
+            if (physics.CheckSphere(position, succesSphereCheckRadius, killOnStepMask))
+            {
+                result = StepResult.FAIL;
+                break;
+            }
+            if (result == StepResult.SUCCESS && !physics.CheckSphere(position, succesSphereCheckRadius, successMask))
+                result = StepResult.NONE;
+        }
+        if (result == StepResult.SUCCESS)
+        {
+            lockPlayer.Invoke();
+            onSuccess.Invoke();
+        }
+        else if (result == StepResult.FAIL)
+        {
+            lockPlayer.Invoke();
+            onDeath.Invoke();
+        }
+    }
+}
