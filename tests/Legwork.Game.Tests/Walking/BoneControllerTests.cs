@@ -1,0 +1,189 @@
+using Legwork.Game.Walking;
+
+namespace Legwork.Game.Tests.Walking;
+
+public class BoneControllerTests
+{
+    private static void Near(Vec3 expected, Vec3 actual, float eps = 0.02f)
+        => Assert.True(Vec3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    private static (WalkingRig rig, BoneController foot, BoneController pivot) Planted()
+    {
+        var rig = new WalkingRig();
+        var ground = rig.Ground();
+        var feet = rig.MakeFeet(new Vec3(0, 0.5f, 0), new Vec3(0.4f, 0.5f, 0));
+        rig.Tick();
+        foreach (var f in feet) Assert.True(f.TryInitializing(rig.Reference, null));
+        Assert.Same(ground.Node, feet[0].Node.Parent);
+        return (rig, feet[0], feet[1]);
+    }
+
+    [Fact]
+    public void Start_plants_the_foot_idle_height_above_the_ground_and_attaches_it()
+    {
+        var (rig, foot, _) = Planted();
+        using var _r = rig;
+        Assert.Equal(BoneState.IDLE, foot.CurrentBoneState);
+        Near(new Vec3(0, 0.1f, 0), foot.Node.Position, 1e-3f);
+    }
+
+    [Fact]
+    public void Start_without_ground_leaves_the_foot_loose_detached_and_logs()
+    {
+        using var rig = new WalkingRig();
+        var foot = rig.MakeFeet(new Vec3(0, 0.5f, 0), new Vec3(1, 0.5f, 0))[0];
+        var holder = rig.Engine.CreateObject("Holder");
+        foot.Node.SetParent(holder.Node);
+        rig.Tick();
+        using var log = Log.Capture();
+        var called = 0;
+        Assert.False(foot.TryInitializing(rig.Reference, () => called++));
+        Assert.Equal(BoneState.LOOSE, foot.CurrentBoneState);
+        Assert.Null(foot.Node.Parent);
+        Assert.Equal(["Unable to ground bone on start: Foot0"], log.Errors);
+        foot.LooseBone();
+        Assert.Equal(0, called); // the callback was not subscribed
+    }
+
+    [Fact]
+    public void Lift_rises_to_the_lift_position_then_hangs()
+    {
+        var (rig, foot, pivot) = Planted();
+        using var _r = rig;
+        foot.Lift();
+        Assert.Equal(BoneState.LIFTING, foot.CurrentBoneState);
+        Assert.Null(foot.Node.Parent);
+        rig.TickUntil(() => foot.CurrentBoneState == BoneState.HANGING, 600);
+        Near(pivot.Node.Position + foot.liftPositionDelta, foot.Node.Position, 0.011f);
+        // The offset starts at the foot's horizontal offset from the pivot: right above it, so about zero.
+        Near(Vec3.Zero, foot.LocalControlledPosition, 0.011f);
+    }
+
+    [Theory]
+    [InlineData(BoneState.IDLE, "Release")]
+    [InlineData(BoneState.IDLE, "MoveZero")]
+    [InlineData(BoneState.LOOSE, "Lift")]
+    [InlineData(BoneState.LOOSE, "Release")]
+    [InlineData(BoneState.LIFTING, "MoveZero")]
+    public void Operations_in_the_wrong_state_change_nothing(BoneState state, string operation)
+    {
+        var (rig, foot, _) = Planted();
+        using var _r = rig;
+        if (state == BoneState.LOOSE) foot.LooseBone();
+        if (state == BoneState.LIFTING) foot.Lift();
+        var before = (foot.CurrentBoneState, foot.LocalControlledPosition);
+        switch (operation)
+        {
+            case "Release": foot.Release(); break;
+            case "MoveZero": foot.Move(Vec2.Zero); break;
+            case "Lift": foot.Lift(); break;
+        }
+        Assert.Equal(before, (foot.CurrentBoneState, foot.LocalControlledPosition));
+    }
+
+    [Fact]
+    public void Move_while_lifting_fixes_the_offset_at_the_foot_then_adds_the_delta()
+    {
+        var (rig, foot, pivot) = Planted();
+        using var _r = rig;
+        foot.Lift();
+        rig.Tick(2);
+        var horizontal = foot.Node.Position - pivot.Node.Position;
+        foot.Move(new Vec2(0.1f, 0.2f));
+        Assert.Equal(BoneState.HANGING, foot.CurrentBoneState);
+        Near(new Vec3(horizontal.X + 0.1f, 0, horizontal.Z + 0.2f), foot.LocalControlledPosition, 1e-4f);
+    }
+
+    [Fact]
+    public void Offset_beyond_the_reach_is_rescaled_to_the_reach_in_the_same_direction()
+    {
+        var (rig, foot, _) = Planted();
+        using var _r = rig;
+        foot.Lift();
+        foot.Move(new Vec2(3f, 4f));
+        Assert.Equal(2f, foot.LocalControlledPosition.Length(), 4);
+        Near(Vec3.Normalize(new Vec3(3, 0, 4)) * 2f, foot.LocalControlledPosition, 1e-3f);
+    }
+
+    [Fact]
+    public void A_hanging_foot_glides_walk_height_above_the_ground_and_lands_once_when_released()
+    {
+        var (rig, foot, pivot) = Planted();
+        using var _r = rig;
+        var lands = 0;
+        foot.OnLandBone.Subscribe(() => lands++);
+        foot.Lift();
+        rig.Tick();
+        foot.Move(new Vec2(0, 1));
+        rig.Tick(60);
+        var expected = pivot.Node.Position + foot.LocalControlledPosition;
+        Near(new Vec3(expected.X, rig.Settings.walkDistanceFromGround, expected.Z), foot.Node.Position, 0.05f);
+        foot.Release();
+        rig.TickUntil(() => foot.CurrentBoneState == BoneState.IDLE, 600);
+        rig.Tick(30);
+        Assert.Equal(1, lands);
+        Assert.Equal(0.1f, foot.Node.Position.Y, 2);
+    }
+
+    [Fact]
+    public void A_wall_in_the_way_pulls_the_offset_back_to_stand_off_it()
+    {
+        var (rig, foot, pivot) = Planted();
+        using var _r = rig;
+        // A walkable wall 0.6 m in front of the pivot, tall enough to block the hanging foot.
+        rig.Box("Wall", new Vec3(0, 3, 1.0f), new Vec3(4, 3, 0.2f));
+        foot.Lift();
+        rig.Tick();
+        foot.Move(new Vec2(0, 1.8f));
+        rig.Tick(90);
+        // The wall's near face is at z = 0.9; the offset stops idle-distance short of where the sweep hit.
+        Assert.InRange(foot.LocalControlledPosition.Z + pivot.Node.Position.Z, 0.5f, 0.9f - 0.09f);
+        Assert.True(foot.Node.Position.Z < 0.9f);
+    }
+
+    [Fact]
+    public void A_foot_released_over_nothing_sinks_until_lost()
+    {
+        using var rig = new WalkingRig();
+        rig.Box("Island", Vec3.Zero, new Vec3(1, 1, 1));
+        var feet = rig.MakeFeet(new Vec3(0, 0.5f, 0), new Vec3(0.3f, 0.5f, 0));
+        rig.Tick();
+        foreach (var f in feet) f.TryInitializing(rig.Reference, null);
+        var lost = 0;
+        var foot = feet[0];
+        foot.OnLooseBone.Subscribe(() => lost++);
+        foot.Lift();
+        rig.Tick();
+        foot.Move(new Vec2(0, 1.8f)); // off the island's edge
+        rig.Tick(60);
+        foot.Release();
+        rig.TickUntil(() => foot.CurrentBoneState == BoneState.LOOSE, 600);
+        Assert.Equal(1, lost);
+        Assert.True((foot.Node.Position - feet[1].Node.Position).Length() > rig.Settings.FeetDistanceToFall - 0.01f);
+        foot.LooseBone();
+        Assert.Equal(1, lost); // reported once
+    }
+
+    [Theory]
+    [InlineData(true, BoneState.LOOSE)]
+    [InlineData(false, BoneState.IDLE)]
+    public void An_idle_foot_rides_a_moving_surface_and_is_lost_only_if_allowed(bool dye, BoneState expected)
+    {
+        using var rig = new WalkingRig();
+        rig.Settings.dyeFromStreatchingDuringIdle = dye;
+        rig.Ground();
+        var platform = rig.Box("Platform", new Vec3(0, 0.2f, 0), new Vec3(1, 0.2f, 1), body: Legwork.Engine.Physics.BodyType.Kinematic);
+        var feet = rig.MakeFeet(new Vec3(0, 0.5f, 0), new Vec3(0, 0.5f, -1.5f));
+        rig.Tick();
+        foreach (var f in feet) f.TryInitializing(rig.Reference, null);
+        Assert.Same(platform.Node, feet[0].Node.Parent);
+        var start = feet[0].Node.Position;
+        for (var i = 0; i < 120; i++)
+        {
+            platform.Node.Position += new Vec3(0.05f, 0, 0);
+            rig.Tick();
+        }
+        Assert.True(feet[0].Node.Position.X - start.X > 5f, "the foot rode the platform");
+        Assert.Equal(expected, feet[0].CurrentBoneState);
+    }
+}
