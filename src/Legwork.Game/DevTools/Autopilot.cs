@@ -1,0 +1,151 @@
+using Legwork.Engine.Input;
+using Legwork.Engine.Physics;
+using Legwork.Game.Input;
+using Legwork.Game.Walking;
+
+namespace Legwork.Game.DevTools;
+
+/// <summary>
+/// Plays the open scene the way a player would: only through synthesized touches on finger 0 (press,
+/// drag, release). It reads the world to pick footholds on walkable ground toward the finish zone,
+/// away from deadly ground and from the strips that obstacles sweep, and never calls the walker.
+/// Allocates nothing per frame once a scene has been surveyed.
+/// </summary>
+public sealed class Autopilot : IInputSource
+{
+    private const int FingerId = 0;
+    private const float PixelsPerFrame = 28f;
+    private const float OffsetTolerance = 0.02f;
+    private const int MaxGestureFrames = 600;
+
+    private readonly GameEngine engine;
+    private readonly StepPlanner planner;
+    private int surveyedLoad = -1;
+    private WalkController? walker;
+    private PlayerController? player;
+    private DragInputController? drag;
+
+    private GestureStage stage;
+    private int stageFrames;
+    private int gestureFrames;
+    private Vec2 finger;
+    private Vec3 desiredOffset;
+    private int waitFrames;
+
+    public Autopilot(GameEngine engine)
+    {
+        this.engine = engine;
+        planner = new StepPlanner(engine);
+    }
+
+    /// <summary>Steps planned and released so far (for tools and tests).</summary>
+    public int StepsTaken { get; private set; }
+
+    private enum GestureStage
+    {
+        Waiting,
+        Pressed,
+        Dragging,
+        Settling,
+        Released,
+    }
+
+    public void Fill(long frame, IInputSink sink)
+    {
+        if (surveyedLoad != engine.Scenes.LoadCount || walker is { IsAlive: false }) Survey();
+        planner.Track();
+        if (walker == null || player == null || drag == null) { Cancel(sink); return; }
+
+        var alive = walker.GetWalkState <= WalkState.LOCKED && player.State == PlayerController.PlayerState.ALIVE;
+        if (!alive || !drag.IsActiveAndEnabled) { Cancel(sink); return; }
+
+        stageFrames++;
+        switch (stage)
+        {
+            case GestureStage.Waiting:
+                if (waitFrames > 0) { waitFrames--; break; }
+                if (walker.GetWalkState != WalkState.IDLE) break;
+                if (!planner.TryPlan(walker, out desiredOffset))
+                {
+                    waitFrames = 15; // an obstacle is in the way, or nothing is reachable yet
+                    break;
+                }
+                finger = new Vec2(engine.Input.ScreenWidth * 0.5f, engine.Input.ScreenHeight * 0.4f);
+                sink.Add(InputEvent.TouchDown(FingerId, finger));
+                Enter(GestureStage.Pressed);
+                gestureFrames = 0;
+                break;
+
+            case GestureStage.Pressed:
+                // A first small move hangs the foot where it is, so its offset can be read.
+                finger += new Vec2(0, 1);
+                sink.Add(InputEvent.TouchMove(FingerId, finger));
+                Enter(GestureStage.Dragging);
+                break;
+
+            case GestureStage.Dragging:
+            {
+                var foot = walker.feetBones[walker.CurrentBoneIndex];
+                if (foot.CurrentBoneState is not (BoneState.LIFTING or BoneState.HANGING)) { Release(sink); break; }
+                var remaining = desiredOffset - foot.LocalControlledPosition;
+                var metres = new Vec2(remaining.X, remaining.Z);
+                if (metres.Length() < OffsetTolerance) { Enter(GestureStage.Settling); break; }
+                var pixels = metres * PixelsPerMetre();
+                if (pixels.Length() > PixelsPerFrame) pixels = Vec2.Normalize(pixels) * PixelsPerFrame;
+                finger += pixels;
+                sink.Add(InputEvent.TouchMove(FingerId, finger));
+                break;
+            }
+
+            case GestureStage.Settling:
+            {
+                var foot = walker.feetBones[walker.CurrentBoneIndex];
+                var gap = foot.debugTargetPosition - foot.Node.Position;
+                if (gap.LengthSquared() < 0.01f || stageFrames > 90) Release(sink);
+                break;
+            }
+
+            case GestureStage.Released:
+                if (walker.GetWalkState == WalkState.IDLE) { Enter(GestureStage.Waiting); waitFrames = 4; }
+                break;
+        }
+        if (stage is GestureStage.Dragging or GestureStage.Settling && ++gestureFrames > MaxGestureFrames) Release(sink);
+    }
+
+    private float PixelsPerMetre()
+    {
+        var shortSide = Math.Min(engine.Input.ScreenWidth, engine.Input.ScreenHeight);
+        var perPixel = drag!.sensitivity * walker!.moveSpeed / shortSide;
+        return perPixel > 0 ? 1f / perPixel : 0f;
+    }
+
+    private void Release(IInputSink sink)
+    {
+        sink.Add(InputEvent.TouchUp(FingerId, finger));
+        StepsTaken++;
+        Enter(GestureStage.Released);
+    }
+
+    private void Cancel(IInputSink sink)
+    {
+        if (stage is GestureStage.Pressed or GestureStage.Dragging or GestureStage.Settling) sink.Add(InputEvent.TouchUp(FingerId, finger));
+        Enter(GestureStage.Waiting);
+    }
+
+    private void Enter(GestureStage next)
+    {
+        stage = next;
+        stageFrames = 0;
+    }
+
+    private void Survey()
+    {
+        surveyedLoad = engine.Scenes.LoadCount;
+        walker = engine.FindFirst<WalkController>();
+        player = engine.FindFirst<PlayerController>();
+        drag = engine.FindAll<DragInputController>(includeInactive: true).FirstOrDefault();
+        planner.Survey(player);
+        stage = GestureStage.Waiting;
+        waitFrames = 30;
+    }
+}
