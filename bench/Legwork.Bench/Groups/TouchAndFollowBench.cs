@@ -39,14 +39,14 @@ public sealed class TouchAndFollowBench : IBenchGroup
         followerObj.SetActive(true);
         follower.FollowTarget();
 
+        var queue = new InputQueue();
+        engine.Input.Source = queue;
         var frame = 0;
         void DragFrame()
         {
-            // A press of 30 frames moving 2 px a frame, then a frame with the screen empty.
-            var phase = frame % 31;
-            var x = 100f + phase * 2f;
-            if (phase == 30) engine.Input.SetTouches();
-            else engine.Input.SetTouches(new Touch(0, phase == 0 ? TouchPhase.Began : TouchPhase.Moved, new Vec2(x, 300)));
+            // A press of 30 frames moving 2 px a frame, then two frames with the finger up.
+            var phase = frame % 32;
+            queue.SetMouse(phase < 30, new Vec2(100f + phase * 2f, 300));
             targetObj.Node.Position = new Vec3(frame * 0.01f, 0, 0);
             frame++;
             engine.Tick(1f / 60f);
