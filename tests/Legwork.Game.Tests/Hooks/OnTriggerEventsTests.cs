@@ -11,24 +11,26 @@ public class OnTriggerEventsTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
-    private sealed class PartCollider : Collider { }
-
     [Fact]
-    public void Enter_and_leave_pass_the_object_of_the_collider_itself()
+    public void Enter_and_leave_pass_the_object_of_the_collider_itself_not_its_body_root()
     {
         var volume = h.Engine.CreateObject("Volume");
+        var box = volume.AddComponent<BoxCollider>();
+        box.size = new Vec3(2, 0.5f, 2);
+        box.isTrigger = true;
         var hook = volume.AddComponent<OnTriggerEvents>();
         var seen = new List<string>();
         hook.onTriggerEnter.AddListener(o => seen.Add("enter " + o.Name));
         hook.onTriggerExit.AddListener(o => seen.Add("exit " + o.Name));
 
+        // A body whose collider sits on a child: the hook names the child.
         var bodyRoot = h.Engine.CreateObject("Body");
+        bodyRoot.Node.Position = new Vec3(0, 2, 0);
+        bodyRoot.AddComponent<PhysicsBody>();
         var foot = h.Engine.CreateObject("Foot", bodyRoot.Node);
-        var collider = foot.AddComponent<PartCollider>();
+        foot.AddComponent<SphereCollider>().radius = 0.2f;
 
-        h.Engine.DispatchTrigger(volume, collider, enter: true);
-        h.Engine.DispatchTrigger(volume, collider, enter: false);
-
+        h.Tick(120);
         Assert.Equal(["enter Foot", "exit Foot"], seen);
     }
 }

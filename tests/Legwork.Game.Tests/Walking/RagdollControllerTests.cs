@@ -68,7 +68,9 @@ public class RagdollControllerTests
         h.Tick(2);
         var near = bodies[0].Velocity.Z;
         var half = bodies[1].Velocity.Z;
-        Assert.True(near > 0.5f, $"full push expected, got {near}");
+        // a velocity change is the push itself; a force acts over one 0.02 s step on a 1 kg body
+        var full = mode == RagdollController.HitForceMode.VELOCITY ? 10f : 10f * 0.02f;
+        Assert.InRange(near, full * 0.97f, full * 1.01f); // the solver damps a little
         Assert.InRange(half / near, 0.4f, 0.6f); // the default drop curve is 0.5 at half the radius
         Assert.True(MathF.Abs(bodies[2].Velocity.Z) < 1e-4f, "the radius is exclusive");
     }
