@@ -44,6 +44,9 @@ public abstract class Component
         }
     }
 
+    /// <summary>The enabled switch as an operation, so designers can bind it.</summary>
+    public void SetEnabled(bool value) => Enabled = value;
+
     public bool IsActiveAndEnabled => enabled && sceneObject != null && sceneObject.ActiveInHierarchy && !IsDestroyed;
 
     // ---- lifecycle, overridden by behaviours ----
