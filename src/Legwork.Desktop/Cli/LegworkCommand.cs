@@ -25,6 +25,7 @@ public static class LegworkCommand
         var root = new RootCommand("Legwork: walk a character across obstacle courses, one foot at a time.")
         {
             headless, frames, scene, summary, dataDir, seed, content,
+            ValidateCommand.Create(stdout, stderr, () => ResolveContent(null)),
         };
         root.SetAction(parse =>
         {

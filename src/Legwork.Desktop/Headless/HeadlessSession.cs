@@ -1,5 +1,6 @@
 using Legwork.Desktop.Cli;
 using Legwork.Engine;
+using Legwork.Engine.Content;
 using Legwork.Game;
 
 namespace Legwork.Desktop.Headless;
@@ -17,8 +18,21 @@ public static class HeadlessSession
         try
         {
             SharedRandom.Seed(options.Seed);
-            using var engine = new GameEngine();
+            var content = ContentLibrary.Open(options.ContentDir, typeof(GameSetup).Assembly);
+            ProjectSettings settings;
+            try
+            {
+                // The scene list may name scenes built in code; validate checks it against both.
+                settings = content.ReadProjectSettings(otherScenes: _ => true);
+            }
+            catch (ContentException e)
+            {
+                foreach (var error in e.Errors) stderr.WriteLine(error.ToString());
+                return LegworkCommand.ExitFailed;
+            }
+            using var engine = new GameEngine(settings);
             GameSetup.Configure(engine);
+            content.AttachTo(engine);
 
             var sceneName = options.Scene ?? DefaultScene;
             if (!engine.Scenes.Exists(sceneName))
@@ -26,7 +40,16 @@ public static class HeadlessSession
                 stderr.WriteLine($"legwork: unknown scene '{sceneName}'");
                 return LegworkCommand.ExitUsage;
             }
-            engine.Scenes.LoadNow(sceneName);
+            var failures = new List<string>();
+            void Collect(LogEntry entry) { if (entry.Level == LogLevel.Error) failures.Add(entry.Message); }
+            Log.AddSink(Collect);
+            var loaded = engine.Scenes.LoadNow(sceneName);
+            Log.RemoveSink(Collect);
+            if (!loaded)
+            {
+                foreach (var failure in failures) stderr.WriteLine(failure);
+                return LegworkCommand.ExitFailed;
+            }
 
             var runner = new HeadlessRunner(engine);
             var summary = runner.Run(options.Frames ?? 600);

@@ -5,4 +5,7 @@ internal sealed class ValueError(JsonValue at, string path, string message) : Ex
 {
     public JsonValue At { get; } = at;
     public string Path { get; } = path;
+
+    /// <summary>Already in the error list; only tells the caller the value failed.</summary>
+    public bool Reported { get; init; }
 }

@@ -16,6 +16,7 @@ internal sealed class ValueReader(ContentLibrary library, ProjectSettings settin
     /// <summary>Sets one field from JSON; a value that does not fit is recorded against <paramref name="where"/> and leaves the field alone.</summary>
     public bool Assign(object target, FieldInfo field, JsonValue json, string where)
     {
+        currentWhere = where;
         try
         {
             var value = Read(json, field.FieldType, field.GetValue(target), field.Name);
@@ -24,10 +25,13 @@ internal sealed class ValueReader(ContentLibrary library, ProjectSettings settin
         }
         catch (ValueError e)
         {
-            errors.Add(e.At.Error($"{where}.{e.Path}: {e.Message}"));
+            if (!e.Reported) errors.Add(e.At.Error($"{where}.{e.Path}: {e.Message}"));
             return false;
         }
     }
+
+    // Where the field being read sits, for errors recorded deep inside it (one per bound call).
+    private string currentWhere = "";
 
     /// <summary>Reads a value for a property that is not a field (an object's position, say).</summary>
     public bool TryReadReported<T>(JsonValue json, string where, string name, T existing, out T value)
@@ -39,7 +43,7 @@ internal sealed class ValueReader(ContentLibrary library, ProjectSettings settin
         }
         catch (ValueError e)
         {
-            errors.Add(e.At.Error($"{where}, {e.Path}: {e.Message}"));
+            if (!e.Reported) errors.Add(e.At.Error($"{where}, {e.Path}: {e.Message}"));
             value = existing;
             return false;
         }
@@ -354,7 +358,18 @@ internal sealed class ValueReader(ContentLibrary library, ProjectSettings settin
         var bound = (BoundEventBase)Activator.CreateInstance(t)!;
         if (j.IsNull) return bound;
         if (j.Kind != JsonKind.Array) throw Mismatch(j, path, "a list of bound calls");
-        for (var i = 0; i < j.Items.Count; i++) bound.Add(ReadCall(j.Items[i], bound.ArgumentTypes, $"{path}[{i}]"));
+        // Every broken call is reported, not just the first.
+        ValueError? failed = null;
+        for (var i = 0; i < j.Items.Count; i++)
+        {
+            try { bound.Add(ReadCall(j.Items[i], bound.ArgumentTypes, $"{path}[{i}]")); }
+            catch (ValueError e) when (!e.Reported)
+            {
+                errors.Add(e.At.Error($"{currentWhere}.{e.Path}: {e.Message}"));
+                failed = e;
+            }
+        }
+        if (failed != null) throw new ValueError(failed.At, path, failed.Message) { Reported = true };
         return bound;
     }
 
