@@ -43,6 +43,12 @@ internal static class TypeNames
         if (t == typeof(double)) return "double";
         if (t == typeof(int)) return "int";
         if (t == typeof(long)) return "long";
+        if (t == typeof(short)) return "short";
+        if (t == typeof(byte)) return "byte";
+        if (t == typeof(sbyte)) return "sbyte";
+        if (t == typeof(uint)) return "uint";
+        if (t == typeof(ulong)) return "ulong";
+        if (t == typeof(ushort)) return "ushort";
         if (t == typeof(bool)) return "bool";
         if (t == typeof(string)) return "string";
         if (t == typeof(Vec2)) return "Vec2";

@@ -36,8 +36,12 @@ public static class JsonReaderWithPositions
         catch (JsonException e)
         {
             var line = (int)(e.LineNumber ?? 0) + 1;
-            var column = lines.ColumnOfBytes(utf8, line, (int)(e.BytePositionInLine ?? 0));
-            throw new ContentException(new ContentError(file, line, column, CleanMessage(e.Message)));
+            var bytesInLine = (int)(e.BytePositionInLine ?? 0);
+            var column = lines.ColumnOfBytes(utf8, line, bytesInLine);
+            var message = lines.IsAtEnd(utf8, line, bytesInLine)
+                ? "the file ends too early: a closing '}', ']' or '\"' is missing"
+                : CleanMessage(e.Message);
+            throw new ContentException(new ContentError(file, line, column, message));
         }
     }
 
@@ -118,6 +122,15 @@ public static class JsonReaderWithPositions
             if (line - 1 >= starts.Count) return bytesInLine + 1;
             var start = starts[line - 1];
             return Characters(utf8, start, Math.Min(utf8.Length, start + bytesInLine)) + 1;
+        }
+
+        /// <summary>Whether only white space (or nothing) follows the position: the text was cut short.</summary>
+        public bool IsAtEnd(ReadOnlySpan<byte> utf8, int line, int bytesInLine)
+        {
+            if (line - 1 >= starts.Count) return true;
+            for (var i = starts[line - 1] + bytesInLine; i < utf8.Length; i++)
+                if (utf8[i] is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return false;
+            return true;
         }
 
         // Continuation bytes (10xxxxxx) do not start a character.

@@ -14,7 +14,7 @@ public static class NameSuggestion
     {
         string? best = null;
         var bestDistance = int.MaxValue;
-        var limit = Math.Max(2, name.Length / 3);
+        var limit = Math.Max(2, name.Length / 2);
         foreach (var c in candidates)
         {
             var d = string.Equals(c, name, StringComparison.OrdinalIgnoreCase) ? 0 : Distance(name.ToLowerInvariant(), c.ToLowerInvariant());
