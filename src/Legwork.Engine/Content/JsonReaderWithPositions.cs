@@ -20,6 +20,7 @@ public static class JsonReaderWithPositions
     public static JsonValue Parse(ReadOnlySpan<byte> utf8, string file)
     {
         if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[3..];
+        if (utf8.Trim(" \t\r\n"u8).IsEmpty) throw new ContentException(new ContentError(file, 1, 1, "the file is empty; expected a JSON value"));
         var lines = new LineMap(utf8);
         var reader = new Utf8JsonReader(utf8, Options);
         try

@@ -215,21 +215,13 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
 
     private SceneObject? BuildPrefabRoot(string path, Node? parent, JsonValue? site)
     {
-        string? error = null;
-        if (!ContentPaths.TryNormalize(path, out var relative, out error)) { }
-        else if (!relative.EndsWith(ContentPaths.PrefabExtension, StringComparison.Ordinal))
-            error = $"'{path}' is not a prefab file (prefab files end in {ContentPaths.PrefabExtension})";
-        else if (prefabChain.Contains(relative))
-            error = $"prefab '{relative}' contains itself: {string.Join(" → ", prefabChain.SkipWhile(p => p != relative).Append(relative))}";
-        else if (!File.Exists(library.FullPath(relative)))
-            error = $"no prefab file '{relative}'{library.NearFileHint(relative)}";
+        var error = PrefabPathError(path, out var relative);
         if (error != null)
         {
             errors.Add(site?.Error(error) ?? new ContentError(library.DisplayName(path), 1, 1, error));
             return null;
         }
 
-        Dependencies.Add(relative);
         if (!TryRead(relative, site, out var doc)) return null;
         prefabChain.Add(relative);
         var inner = new BuildScope(relative, isPrefab: true);
@@ -238,6 +230,22 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
         AssignFields(inner);
         prefabChain.RemoveAt(prefabChain.Count - 1);
         return root;
+    }
+
+    private string? PrefabPathError(string path, out string relative)
+    {
+        if (!ContentPaths.TryNormalize(path, out relative, out var error)) return error;
+        if (!relative.EndsWith(ContentPaths.PrefabExtension, StringComparison.Ordinal))
+            return $"'{path}' is not a prefab file (prefab files end in {ContentPaths.PrefabExtension})";
+        if (prefabChain.Contains(relative))
+        {
+            var from = relative;
+            return $"prefab '{relative}' contains itself: {string.Join(" → ", prefabChain.SkipWhile(p => p != from).Append(from))}";
+        }
+        // Noted even when missing: creating the file later should retry the scene that wanted it.
+        Dependencies.Add(relative);
+        if (!File.Exists(library.FullPath(relative))) return $"no prefab file '{relative}'{library.NearFileHint(relative)}";
+        return null;
     }
 
     private void ApplyOverrides(SceneObject root, JsonValue overrides, BuildScope scope, string where)
