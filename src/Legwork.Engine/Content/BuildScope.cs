@@ -11,13 +11,14 @@ internal sealed class BuildScope(string file, bool isPrefab) : IReferenceScope
     public string File { get; } = file;
     public bool IsPrefab { get; } = isPrefab;
     public List<SceneObject> Roots { get; } = [];
+    private readonly HashSet<SceneObject> rootSet = [];
     public List<(object target, FieldInfo field, JsonValue value, string where)> Pending { get; } = [];
 
     /// <summary>Records <paramref name="obj"/> as a root when it is one for this file.</summary>
     public void NoteCreated(SceneObject obj, Node? parent)
     {
-        if (Roots.Contains(obj)) return;
-        if (IsPrefab ? Roots.Count == 0 : parent == null) Roots.Add(obj);
+        if (rootSet.Contains(obj)) return;
+        if (IsPrefab ? Roots.Count == 0 : parent == null) { Roots.Add(obj); rootSet.Add(obj); }
     }
 
     public SceneObject? Find(string path, out string? error)
@@ -86,7 +87,7 @@ internal sealed class BuildScope(string file, bool isPrefab) : IReferenceScope
         for (var n = obj.Node; n != null; n = n.Parent)
         {
             names.Push(n.Name);
-            if (Roots.Contains(n.SceneObject)) break;
+            if (rootSet.Contains(n.SceneObject)) break;
         }
         return string.Join('/', names);
     }

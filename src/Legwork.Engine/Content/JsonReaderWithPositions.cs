@@ -111,11 +111,18 @@ public static class JsonReaderWithPositions
                 if (utf8[i] == (byte)'\n') starts.Add(i + 1);
         }
 
+        // Tokens come in order, so counting resumes from the previous token on the same line.
+        private int lastLine = -1, lastOffset, lastCharacters;
+
         public (int line, int column) At(ReadOnlySpan<byte> utf8, int offset)
         {
             var index = starts.BinarySearch(offset);
             if (index < 0) index = ~index - 1;
-            return (index + 1, Characters(utf8, starts[index], offset) + 1);
+            int characters;
+            if (index == lastLine && offset >= lastOffset) characters = lastCharacters + Characters(utf8, lastOffset, offset);
+            else characters = Characters(utf8, starts[index], offset);
+            (lastLine, lastOffset, lastCharacters) = (index, offset, characters);
+            return (index + 1, characters + 1);
         }
 
         public int ColumnOfBytes(ReadOnlySpan<byte> utf8, int line, int bytesInLine)

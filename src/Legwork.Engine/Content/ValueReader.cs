@@ -397,11 +397,9 @@ internal sealed class ValueReader(ContentLibrary library, ProjectSettings settin
         if (methodAt.Kind != JsonKind.String) throw Mismatch(methodAt, path, "an operation name");
         var method = methodAt.String;
         var targetType = target.GetType();
-        var operations = targetType.GetMethods(BindingFlags.Public | BindingFlags.Instance)
-            .Where(m => m.ReturnType == typeof(void) && !m.IsSpecialName && !m.IsGenericMethodDefinition).ToArray();
-        var named = operations.Where(m => m.Name == method).ToArray();
-        if (named.Length == 0)
-            throw new ValueError(methodAt, path, $"{targetType.Name} has no public operation '{method}' returning nothing{NameSuggestion.Hint(method, operations.Select(m => m.Name).Distinct())}");
+        var operations = Operations.Of(targetType);
+        if (!operations.TryGetValue(method, out var named))
+            throw new ValueError(methodAt, path, $"{targetType.Name} has no public operation '{method}' returning nothing{NameSuggestion.Hint(method, operations.Keys)}");
 
         var argumentAt = j.Get("argument");
         var mode = argumentAt != null ? BoundArgument.Constant : BoundArgument.None;
@@ -438,5 +436,17 @@ internal sealed class ValueReader(ContentLibrary library, ProjectSettings settin
         throw new ValueError(methodAt, path, mode == BoundArgument.None
             ? $"{targetType.Name}.{method} takes arguments {shapes}; give an \"argument\" or use mode \"dynamic\""
             : $"{targetType.Name}.{method} does not take the event's arguments {eventShape} (it takes {shapes})");
+    }
+
+    /// <summary>The public operations returning nothing of a type, by name, found once per type.</summary>
+    private static class Operations
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Dictionary<string, MethodInfo[]>> Cache = new();
+
+        public static Dictionary<string, MethodInfo[]> Of(Type type) => Cache.GetOrAdd(type, static t =>
+            t.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+                .Where(m => m.ReturnType == typeof(void) && !m.IsSpecialName && !m.IsGenericMethodDefinition)
+                .GroupBy(m => m.Name)
+                .ToDictionary(g => g.Key, g => g.ToArray()));
     }
 }
