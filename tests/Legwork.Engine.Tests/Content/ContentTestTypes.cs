@@ -26,6 +26,7 @@ public sealed class ProbeAsset : DataAsset
     public Curve ease = Curve.EaseInOut();
     public LayerBits walk;
     public ProbeAsset? next;
+    public Node? anchor;
 }
 
 public sealed class OtherAsset : DataAsset
