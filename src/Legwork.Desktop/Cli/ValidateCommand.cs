@@ -39,7 +39,9 @@ public static class ValidateCommand
             var full = Path.GetFullPath(path);
             if (!File.Exists(full) && !Directory.Exists(full))
             {
-                stderr.WriteLine($"legwork validate: '{path}' does not exist");
+                stderr.WriteLine(path.StartsWith('-')
+                    ? $"legwork validate: unknown option '{path}'"
+                    : $"legwork validate: '{path}' does not exist");
                 return LegworkCommand.ExitUsage;
             }
             var root = FindContentRoot(full);
