@@ -1,4 +1,5 @@
 using Legwork.Engine;
+using Legwork.Engine.Ui;
 using Legwork.Game.Screens;
 
 namespace Legwork.Game.Tests.Screens;
@@ -398,6 +399,31 @@ public class ScreenStackTests : ScreenFixture
         stack.CloseAll();
         Settle();
         Assert.Empty(calls);
+    }
+
+    [Fact]
+    public void Every_open_rebuilds_the_groups_from_the_screen_as_it_is_then()
+    {
+        var a = Screen("A");
+        for (var round = 0; round < 3; round++)
+        {
+            stack.OpenScreen(a);
+            Settle();
+            stack.CloseAll();
+            Settle();
+        }
+
+        var image = ImageOf(a);
+        image.color = new Rgba(0, 1, 0, 0.5f);
+        var added = h.Engine.CreateObject("Extra", image.Node).AddComponent<UiRect>().SceneObject.AddComponent<UiImage>();
+        added.color = new Rgba(0, 0, 1, 1);
+        stack.OpenScreen(a);
+        h.Tick(20);
+        Assert.Equal(image.color.a * 2, added.color.a, 5); // both fading from their new resting colours
+        Assert.Equal(0, image.color.r);
+        Settle();
+        Assert.Equal(new Rgba(0, 1, 0, 0.5f), image.color);
+        Assert.Equal(new Rgba(0, 0, 1, 1), added.color);
     }
 
     [Fact]
