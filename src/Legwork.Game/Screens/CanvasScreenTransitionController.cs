@@ -196,9 +196,7 @@ public sealed class CanvasScreenTransitionController : Component
             phase.Clear();
             foreach (var screen in currentScreens)
                 if (!targetScreens.Contains(screen)) phase.Add(CloseCanvasScreen(screen));
-            var closes = Awaitable.WhenAll(phase);
-            phase.Clear();
-            await closes;
+            await TakePhase();
         }
 
         if (targetScreens.Count == 0)
@@ -210,9 +208,7 @@ public sealed class CanvasScreenTransitionController : Component
         phase.Clear();
         foreach (var screen in targetScreens)
             if (currentScreens == null || !currentScreens.Contains(screen)) phase.Add(OpenCanvasScreen(screen));
-        var opens = Awaitable.WhenAll(phase);
-        phase.Clear();
-        await opens;
+        await TakePhase();
 
         if (adictive && screenStack.Count > 0)
         {
@@ -252,9 +248,7 @@ public sealed class CanvasScreenTransitionController : Component
             {
                 phase.Clear();
                 foreach (var screen in top) phase.Add(CloseCanvasScreen(screen));
-                var closes = Awaitable.WhenAll(phase);
-                phase.Clear();
-                await closes;
+                await TakePhase();
             }
         }
         @lock = false;
@@ -298,6 +292,15 @@ public sealed class CanvasScreenTransitionController : Component
     }
 
     // ---- helpers ----
+
+    /// <summary>One awaitable for the started phase, which is emptied for the next one.</summary>
+    private Awaitable TakePhase()
+    {
+        // A lone screen is awaited directly: same moment, without the joining awaitable.
+        var all = phase.Count == 1 ? phase[0] : Awaitable.WhenAll(phase);
+        phase.Clear();
+        return all;
+    }
 
     private static bool Exists(CanvasScreen? screen) => screen is { IsAlive: true };
 
