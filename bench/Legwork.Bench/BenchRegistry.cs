@@ -8,5 +8,6 @@ public static class BenchRegistry
     [
         new FrameBench(),
         new ScreensBench(),
+        new UiBench(),
     ];
 }
