@@ -9,5 +9,6 @@ public static class BenchRegistry
         new FrameBench(),
         new ScreensBench(),
         new UiBench(),
+        new TouchAndFollowBench(),
     ];
 }

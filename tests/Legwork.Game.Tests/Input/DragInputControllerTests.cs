@@ -20,9 +20,9 @@ public class DragInputControllerTests : TouchFixture
     [InlineData(-60, 30, "drag(-0.05,0.025)")]
     public void Press_drag_release_reports_deltas_over_the_shorter_screen_side(float dx, float dy, string expected)
     {
-        Frame(Began(100, 200));
-        Frame(Moved(100 + dx, 200 + dy));
-        Frame(Ended(100 + dx, 200 + dy)); // still listed: the tracked finger stays
+        Frame(Down(100, 200));
+        Frame(Move(100 + dx, 200 + dy));
+        Frame(Up()); // listed once more as ended: the tracked finger stays, resting
         Frame();
         Frame();
 
@@ -33,55 +33,63 @@ public class DragInputControllerTests : TouchFixture
     public void Mouse_position_mode_carries_the_finger_position()
     {
         drag.dragEventParameter = DragInputController.DragEventParameter.MOUSE_POSITION;
-        Frame(Began(10, 20));
-        Frame(Moved(15, 25));
+        Frame(Down(10, 20));
+        Frame(Move(15, 25));
         Assert.Equal(["down(10,20)", "drag(15,25)"], events);
     }
 
     [Theory]
-    [InlineData(new float[] { 2 }, 0)]      // squared length 4 is not above 4
-    [InlineData(new float[] { 3 }, 1)]      // 9 is
+    [InlineData(new float[] { 2 }, 0)]       // squared length 4 is not above 4
+    [InlineData(new float[] { 3 }, 1)]       // 9 is
     [InlineData(new float[] { 2, 2, 2 }, 0)] // small steps are dropped, never saved up
     [InlineData(new float[] { 2, 5, 0 }, 1)]
     public void A_threshold_drops_small_frame_moves(float[] steps, int expectedDrags)
     {
         drag.minDragDistance = 4;
         float x = 0;
-        Frame(Began(x, 0));
-        foreach (var step in steps) Frame(Moved(x += step, 0));
+        Frame(Down(x, 0));
+        foreach (var step in steps) Frame(Move(x += step, 0));
         Assert.Equal(expectedDrags, events.Count(e => e.StartsWith("drag")));
     }
 
     [Fact]
     public void A_second_finger_is_ignored_and_the_first_lifting_beside_it_gives_no_release()
     {
-        Frame(Began(0, 0, finger: 1));
-        Frame(Moved(6, 0, finger: 1), Began(300, 300, finger: 2));
-        Frame(Moved(300, 330, finger: 2)); // finger 1 gone, finger 2 stays: tracking ends quietly
-        Frame(Moved(300, 360, finger: 2));
+        Frame(Down(0, 0, finger: 1));
+        Frame(Move(6, 0, finger: 1), Down(300, 300, finger: 2));
+        Frame(Up(finger: 1), Move(300, 330, finger: 2));
+        Frame(Move(300, 360, finger: 2)); // finger 1 gone, finger 2 stays: tracking ends quietly
+        Frame(Up(finger: 2));
         Frame();
 
-        Assert.Equal(["down(0,0)", "drag(0.005,0)"], events);
+        Assert.Equal(["down(0,0)", "drag(0.005,0)", "drag(0,0)"], events);
     }
 
     [Fact]
     public void A_touch_already_down_when_watching_starts_is_never_tracked()
     {
-        Frame(Moved(50, 50));
-        Frame(Moved(80, 50));
-        Frame(Ended(80, 50));
+        Frame(Down(50, 50));
+        var late = Add<DragInputController>();
+        Record(late.onTouchDown, "late down");
+        Record(late.onDrag, "late drag");
+        Record(late.onTouchUp, "late up");
+        events.Clear();
+
+        Frame(Move(80, 50));
+        Frame(Up());
         Frame();
-        Assert.Empty(events);
+        Assert.DoesNotContain(events, e => e.StartsWith("late"));
     }
 
     [Fact]
     public void Enabling_forgets_the_finger_tracked_before()
     {
-        Frame(Began(0, 0));
+        Frame(Down(0, 0));
         drag.Enabled = false;
-        Frame(Moved(30, 0));
+        Frame(Move(30, 0));
         drag.Enabled = true;
-        Frame(Moved(60, 0));
+        Frame(Move(60, 0));
+        Frame(Up());
         Frame();
         Assert.Equal(["down(0,0)"], events);
     }

@@ -23,25 +23,29 @@ public class HoldOrSwipeInputControllerTests : TouchFixture
     [Fact]
     public void A_hold_begins_at_exactly_the_hold_time_and_ends_once_when_the_screen_empties()
     {
-        Frame(Began(100, 100));
-        Frames(7, Moved(100, 100));
+        Frame(Down(100, 100));
+        Frames(7);
         Assert.Empty(events);
-        Frame(Moved(100, 100)); // 8 frames after the touch-down
+        Frame(); // 8 frames after the touch-down
         Assert.Equal(["holdDown"], events);
-        Frames(2, Moved(100, 100));
+        Frames(2);
+        Frame(Up()); // still listed this frame
         Frames(3);
 
-        Assert.Equal(["holdDown", "holdStay", "holdStay", "holdUp"], events);
+        Assert.Equal(["holdDown", "holdStay", "holdStay", "holdStay", "holdUp"], events);
     }
 
     [Fact]
     public void A_held_finger_lifting_beside_another_ends_the_hold_too()
     {
-        Frame(Began(100, 100, finger: 1));
-        Frames(8, Moved(100, 100, finger: 1), Began(0, 0, finger: 2));
-        Frame(Moved(0, 0, finger: 2));
-        Frame(Moved(0, 0, finger: 2));
-        Assert.Equal(["holdDown", "holdUp"], events);
+        Frame(Down(100, 100, finger: 1));
+        Frame(Down(0, 0, finger: 2));
+        Frames(7);
+        Assert.Equal(["holdDown"], events);
+        Frame(Up(finger: 1));
+        Frame();
+        Frame();
+        Assert.Equal(["holdDown", "holdStay", "holdUp"], events);
     }
 
     [Theory]
@@ -60,8 +64,9 @@ public class HoldOrSwipeInputControllerTests : TouchFixture
     {
         gesture.horizontalSwipe = horizontal;
         gesture.verticalSwipe = vertical;
-        Frame(Began(300, 400));
-        Frame(Moved(300 + dx, 400 + dy));
+        Frame(Down(300, 400));
+        Frame(Move(300 + dx, 400 + dy));
+        Frame(Up());
         Frame();
         Assert.Equal(expected == null ? [] : [expected], events);
     }
@@ -70,8 +75,9 @@ public class HoldOrSwipeInputControllerTests : TouchFixture
     public void No_swipe_fires_with_both_flags_off_even_with_no_threshold()
     {
         gesture.screenThreasholdForSwipe = 0;
-        Frame(Began(300, 400));
-        Frames(3, Moved(320, 400));
+        Frame(Down(300, 400));
+        Frame(Move(320, 400));
+        Frames(2);
         Assert.Empty(events);
     }
 
@@ -79,17 +85,18 @@ public class HoldOrSwipeInputControllerTests : TouchFixture
     public void One_swipe_per_touch_then_a_hold_may_still_begin()
     {
         gesture.horizontalSwipe = true;
-        Frame(Began(300, 400));
-        Frame(Moved(400, 400));
-        Frame(Moved(100, 400));
-        Frames(6, Moved(100, 400));
+        Frame(Down(300, 400));
+        Frame(Move(400, 400));
+        Frame(Move(100, 400));
+        Frames(6);
+        Frame(Up());
         Frame();
-        Assert.Equal(["right", "holdDown", "holdUp"], events);
+        Assert.Equal(["right", "holdDown", "holdStay", "holdUp"], events);
 
         // The next touch may swipe again.
         events.Clear();
-        Frame(Began(300, 400));
-        Frame(Moved(200, 400));
+        Frame(Down(300, 400));
+        Frame(Move(200, 400));
         Assert.Equal(["left"], events);
     }
 
@@ -97,9 +104,9 @@ public class HoldOrSwipeInputControllerTests : TouchFixture
     public void No_swipe_once_a_hold_has_begun()
     {
         gesture.horizontalSwipe = true;
-        Frame(Began(300, 400));
-        Frames(8, Moved(300, 400));
-        Frame(Moved(500, 400));
+        Frame(Down(300, 400));
+        Frames(8);
+        Frame(Move(500, 400));
         Assert.Equal(["holdDown", "holdStay"], events);
     }
 }

@@ -13,26 +13,30 @@ public class TapInputControllerTests : TouchFixture
         Record(tap.onTap, "tap");
     }
 
-    /// <summary>Down, then <paramref name="moves"/> one per frame (each listed frame lasting Dt), then release.</summary>
-    private void Press(float startX, float[] moves, int extraHeldFrames = 0)
+    /// <summary>
+    /// Down, one move a frame, <paramref name="restFrames"/> resting frames, then up. The press ends
+    /// (the screen is empty) moves + rest + 2 frames after the touch-down.
+    /// </summary>
+    private void Press(float startX, float[] moves, int restFrames = 0)
     {
         var x = startX;
-        Frame(Began(x, 40));
-        foreach (var m in moves) Frame(Moved(x += m, 40));
-        Frames(extraHeldFrames, Moved(x, 40));
+        Frame(Down(x, 40));
+        foreach (var m in moves) Frame(Move(x += m, 40));
+        Frames(restFrames);
+        Frame(Up());
         Frame();
     }
 
     [Theory]
-    [InlineData(3, new float[0], true)]            // held 4 frames = exactly the threshold
-    [InlineData(4, new float[0], false)]           // one frame longer
+    [InlineData(2, new float[0], true)]             // 4 frames = exactly the threshold
+    [InlineData(3, new float[0], false)]            // one frame longer
     [InlineData(0, new float[] { 69.5f }, true)]
-    [InlineData(0, new float[] { 70 }, false)]     // travel of exactly the threshold
+    [InlineData(0, new float[] { 70 }, false)]      // travel of exactly the threshold
     [InlineData(0, new float[] { 35, -35 }, false)] // travel counts, not displacement
     [InlineData(0, new float[] { 30, 30 }, true)]
-    public void A_tap_is_a_short_press_that_barely_travels(int heldFrames, float[] moves, bool taps)
+    public void A_tap_is_a_short_press_that_barely_travels(int restFrames, float[] moves, bool taps)
     {
-        Press(100, moves, heldFrames);
+        Press(100, moves, restFrames);
         Assert.Equal(taps ? ["tap(100,40)"] : [], events);
     }
 
@@ -46,9 +50,11 @@ public class TapInputControllerTests : TouchFixture
     [Fact]
     public void A_lifted_first_finger_beside_a_second_is_no_tap()
     {
-        Frame(Began(0, 0, finger: 1));
-        Frame(Began(200, 0, finger: 2), Moved(0, 0, finger: 1));
-        Frame(Moved(200, 0, finger: 2));
+        Frame(Down(0, 0, finger: 1));
+        Frame(Down(200, 0, finger: 2));
+        Frame(Up(finger: 1));
+        Frame();
+        Frame(Up(finger: 2));
         Frame();
         Assert.Empty(events);
     }
@@ -60,16 +66,17 @@ public class TapInputControllerTests : TouchFixture
         Assert.False(tap.Enabled);
         Press(0, []);
         Assert.Empty(events);
-
-        // Locked in the middle of a press: that press is lost, the next tap with the same finger id is not.
-        Frame(Began(5, 40));
-        tap.Lock();
-        Frame(Moved(5, 40));
         tap.Unlock();
-        Frame(Moved(5, 40));
-        Frame();
-        Assert.Empty(events);
+        Press(3, []);
+        Assert.Equal(["tap(3,40)"], events);
 
+        // A finger that lifts while locked is forgotten: the next press with its id taps normally.
+        events.Clear();
+        Frame(Down(5, 40));
+        tap.Lock();
+        Frame(Up());
+        Frame();
+        tap.Unlock();
         Press(7, []);
         Assert.Equal(["tap(7,40)"], events);
     }
