@@ -97,7 +97,7 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
         {
             var image = images[i];
             if (image is not { IsAlive: true }) continue;
-            var rect = rects[i] = image.Rect;
+            var rect = rects[i] = image.GetComponent<UiRect>();
             defaultScales[i] = rect?.LocalScale ?? Vec3.One;
             defaultPivots[i] = rect.SwitchPivot(transitionPivot);
             image.SceneObject.SetActive(true);

@@ -195,11 +195,11 @@ public class ScaleTransitionTests : IDisposable
         var done = fx.FadeIn([first, second]);
         Assert.True(second.SceneObject.ActiveSelf);
         h.Tick(30, Dt);
-        Assert.Equal(first.Rect!.LocalScale, second.Rect!.LocalScale);
+        Assert.Equal(first.GetComponent<UiRect>()!.LocalScale, second.GetComponent<UiRect>()!.LocalScale);
         Assert.Equal(first.color.a * 0.5f, second.color.a, 5);
         h.TickUntil(() => done.IsCompleted, 200, Dt);
         Assert.Equal(new Rgba(1, 1, 1, 0.5f), second.color);
-        Assert.Equal(Vec3.One, second.Rect.LocalScale);
+        Assert.Equal(Vec3.One, second.GetComponent<UiRect>()!.LocalScale);
 
         done = fx.FadeOut([first, second]);
         h.TickUntil(() => done.IsCompleted, 200, Dt);
