@@ -427,6 +427,26 @@ public class ScreenStackTests : ScreenFixture
     }
 
     [Fact]
+    public void A_stack_set_to_start_itself_takes_the_first_shown_screen_without_calling_anything()
+    {
+        var hidden = Screen("Hidden");
+        var shown = Screen("Shown");
+        shown.SceneObject.SetActive(true);
+        var obj = h.Engine.CreateObject("Second", Host.Parent);
+        obj.SetActive(false);
+        var second = obj.AddComponent<CanvasScreenTransitionController>();
+        second.autoInitilizeStack = true;
+        second.useOnBeforeScreenFadeIn = second.useOnAfterScreenFadeIn = true;
+        obj.SetActive(true);
+
+        Assert.Equal("Shown", string.Join(" | ", second.Entries.Select(Names)));
+        Assert.False(second.IsLocked);
+        Assert.Empty(log);
+        Assert.False(hidden.SceneObject.ActiveSelf);
+        Assert.False(stack.AnyScreenOpened); // the stack made without the switch starts empty
+    }
+
+    [Fact]
     public void A_screen_destroyed_while_shown_is_skipped_by_later_closes()
     {
         var a = Screen("A");
