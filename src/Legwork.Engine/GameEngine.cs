@@ -1,5 +1,6 @@
 using Legwork.Engine.Input;
 using Legwork.Engine.Physics;
+using Legwork.Engine.Rendering;
 using Legwork.Engine.Ui;
 
 namespace Legwork.Engine;
@@ -31,6 +32,7 @@ public sealed class GameEngine : IDisposable
         Input = new InputState();
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
+        Rendering = new RenderWorld(this);
         Current = this;
     }
 
@@ -45,6 +47,7 @@ public sealed class GameEngine : IDisposable
     public InputState Input { get; }
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
+    public RenderWorld Rendering { get; }
 
     /// <summary>Rethrow component exceptions instead of logging them (tests opt in).</summary>
     public bool FailFast { get; set; }
