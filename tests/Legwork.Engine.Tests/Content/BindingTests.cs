@@ -12,18 +12,18 @@ public sealed class BindingTests : IDisposable
         Assert.True(content.LoadObjects($$"""
             { "name": "Hub", "components": [ { "type": "Emitter", "fields": { "{{eventField}}": [ {{calls}} ] } } ],
               "children": [
-                { "name": "A", "components": [ { "type": "Recorder", "fields": { "label": "a" } } ] },
-                { "name": "B", "components": [ { "type": "Recorder", "fields": { "label": "b" } } ] } ] }
+                { "name": "A", "components": [ { "type": "CallRecorder", "fields": { "label": "a" } } ] },
+                { "name": "B", "components": [ { "type": "CallRecorder", "fields": { "label": "b" } } ] } ] }
             """), string.Join("\n", content.Log.Errors));
         return content.Get<Emitter>("Hub");
     }
 
-    private List<string> Calls() => [.. content.Get<Recorder>("Hub/A").calls, .. content.Get<Recorder>("Hub/B").calls];
+    private List<string> Calls() => [.. content.Get<CallRecorder>("Hub/A").calls, .. content.Get<CallRecorder>("Hub/B").calls];
 
     [Fact]
     public void A_call_with_no_argument()
     {
-        var emitter = LoadEmitter("onFire", """{ "target": "Hub/A", "component": "Recorder", "method": "Ping" }""");
+        var emitter = LoadEmitter("onFire", """{ "target": "Hub/A", "component": "CallRecorder", "method": "Ping" }""");
         emitter.onFire.Invoke();
         emitter.onFire.Invoke();
         Assert.Equal(["a:Ping", "a:Ping"], Calls());
@@ -37,7 +37,7 @@ public sealed class BindingTests : IDisposable
     [InlineData("Point", "\"Hub/B\"", "a:Point(B)")]
     public void A_call_with_a_constant_argument_picks_the_overload_it_fits(string method, string argument, string expected)
     {
-        var emitter = LoadEmitter("onFire", $$"""{ "target": "Hub/A", "component": "Recorder", "method": "{{method}}", "argument": {{argument}} }""");
+        var emitter = LoadEmitter("onFire", $$"""{ "target": "Hub/A", "component": "CallRecorder", "method": "{{method}}", "argument": {{argument}} }""");
         emitter.onFire.Invoke();
         Assert.Equal([expected], Calls());
     }
@@ -46,14 +46,14 @@ public sealed class BindingTests : IDisposable
     public void Typed_events_pass_their_own_arguments_to_dynamic_calls()
     {
         var emitter = LoadEmitter("onNumber", """
-            { "target": "Hub/A", "component": "Recorder", "method": "Take", "mode": "dynamic" },
-            { "target": "Hub/B", "component": "Recorder", "method": "Take", "argument": 99 },
-            { "target": "Hub/B", "component": "Recorder", "method": "Ping" }
+            { "target": "Hub/A", "component": "CallRecorder", "method": "Take", "mode": "dynamic" },
+            { "target": "Hub/B", "component": "CallRecorder", "method": "Take", "argument": 99 },
+            { "target": "Hub/B", "component": "CallRecorder", "method": "Ping" }
             """);
         emitter.onNumber.Invoke(5);
         Assert.Equal(["a:Take(5)", "b:Take(99)", "b:Ping"], Calls());
 
-        var pair = LoadEmitter("onPair", """{ "target": "Hub/B", "component": "Recorder", "method": "Pair", "mode": "dynamic" }""");
+        var pair = LoadEmitter("onPair", """{ "target": "Hub/B", "component": "CallRecorder", "method": "Pair", "mode": "dynamic" }""");
         pair.onPair.Invoke(3, new Vec3(1, 2, 3));
         Assert.Equal(["b:Pair(3, <1, 2, 3>)"], Calls());
     }
@@ -62,11 +62,11 @@ public sealed class BindingTests : IDisposable
     public void Several_calls_run_in_binding_order_across_targets_and_the_object_itself()
     {
         var emitter = LoadEmitter("onFire", """
-            { "target": "Hub/B", "component": "Recorder", "method": "Note", "argument": "first" },
-            { "target": "Hub/A", "component": "Recorder", "method": "Note", "argument": "second" },
-            { "target": "Hub/B", "component": "Recorder", "method": "Note", "argument": "third" },
+            { "target": "Hub/B", "component": "CallRecorder", "method": "Note", "argument": "first" },
+            { "target": "Hub/A", "component": "CallRecorder", "method": "Note", "argument": "second" },
+            { "target": "Hub/B", "component": "CallRecorder", "method": "Note", "argument": "third" },
             { "target": "Hub/A", "method": "SetActive", "argument": false },
-            { "target": "Hub/B", "component": "Recorder", "method": "Note", "argument": "fourth" }
+            { "target": "Hub/B", "component": "CallRecorder", "method": "Note", "argument": "fourth" }
             """);
         var order = new List<string>();
         emitter.onFire.AddListener(() => order.AddRange(Calls()));
@@ -81,16 +81,16 @@ public sealed class BindingTests : IDisposable
     {
         content.Write("prefabs/Button.prefab.json", """
             { "name": "Button", "components": [ { "type": "Emitter", "fields": { "onFire": [
-                { "target": "Button/Label", "component": "Recorder", "method": "Ping" } ] } } ],
-              "children": [ { "name": "Label", "components": [ { "type": "Recorder" } ] } ] }
+                { "target": "Button/Label", "component": "CallRecorder", "method": "Ping" } ] } } ],
+              "children": [ { "name": "Label", "components": [ { "type": "CallRecorder" } ] } ] }
             """);
         Assert.True(content.LoadObjects("""
             { "prefab": "prefabs/Button.prefab.json", "name": "Left" },
             { "prefab": "prefabs/Button.prefab.json", "name": "Right",
-              "overrides": { "Label": { "components": { "Recorder": { "fields": { "label": "r" } } } } } }
+              "overrides": { "Label": { "components": { "CallRecorder": { "fields": { "label": "r" } } } } } }
             """), string.Join("\n", content.Log.Errors));
         content.Get<Emitter>("Right").onFire.Invoke();
-        Assert.Empty(content.Get<Recorder>("Left/Label").calls);
-        Assert.Equal(["r:Ping"], content.Get<Recorder>("Right/Label").calls);
+        Assert.Empty(content.Get<CallRecorder>("Left/Label").calls);
+        Assert.Equal(["r:Ping"], content.Get<CallRecorder>("Right/Label").calls);
     }
 }

@@ -90,7 +90,7 @@ public sealed class Emitter : Component
 }
 
 /// <summary>A target for bound calls that writes down each call it receives.</summary>
-public sealed class Recorder : Component
+public sealed class CallRecorder : Component
 {
     public string label = "";
     [RunTime] public List<string> calls = [];

@@ -32,7 +32,7 @@ public sealed class PrefabTests : IDisposable
               "overrides": {
                 ".": { "components": { "Kinds": { "enabled": false, "fields": { "real": 7 } } } },
                 "Hub": { "name": "Axle", "scale": 3, "components": { "Kinds[1]": { "fields": { "text": "changed" } } } } },
-              "components": [ { "type": "Recorder" } ],
+              "components": [ { "type": "CallRecorder" } ],
               "children": [ { "name": "Extra" } ] }
             """), string.Join("\n", content.Log.Errors));
 
@@ -49,7 +49,7 @@ public sealed class PrefabTests : IDisposable
         var hubs = content.Find("Spare/Axle").GetComponents<Kinds>();
         Assert.Equal(["hub", "changed"], hubs.Select(h => h.text));
         Assert.Equal(new Vec3(3), content.Find("Spare/Axle").Node.LocalScale);
-        Assert.NotNull(spare.GetComponent<Recorder>());
+        Assert.NotNull(spare.GetComponent<CallRecorder>());
         Assert.NotNull(content.Engine.Find("Spare/Extra"));
     }
 
