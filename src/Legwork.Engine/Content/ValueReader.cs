@@ -56,6 +56,25 @@ internal sealed class ValueReader(ContentLibrary library, ProjectSettings settin
         catch (ValueError) { value = null; return false; }
     }
 
+    /// <summary>Whether content can set a field of this type at all (the same cases <see cref="Read"/> handles).</summary>
+    public static bool CanRead(Type t) => CanRead(t, []);
+
+    private static bool CanRead(Type t, HashSet<Type> visiting)
+    {
+        t = Nullable.GetUnderlyingType(t) ?? t;
+        if (t == typeof(string) || t == typeof(bool) || t == typeof(float) || t == typeof(double) || IsInteger(t) || t.IsEnum) return true;
+        if (t == typeof(Vec2) || t == typeof(Vec3) || t == typeof(Vector4) || t == typeof(Quat) || t == typeof(Rgba) || t == typeof(LayerBits) || t == typeof(Curve)) return true;
+        if (typeof(BoundEventBase).IsAssignableFrom(t)) return !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null;
+        if (t == typeof(SceneObject) || t == typeof(Node) || typeof(Component).IsAssignableFrom(t) || t.IsInterface || typeof(DataAsset).IsAssignableFrom(t)) return true;
+        if (t.IsArray) return t.GetArrayRank() == 1 && CanRead(t.GetElementType()!, visiting);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return CanRead(t.GetGenericArguments()[0], visiting);
+        if (t == typeof(Matrix4x4)) return true;
+        var composite = (t.IsValueType && !t.IsPrimitive) || IsPlainClass(t);
+        if (!composite) return false;
+        if (!visiting.Add(t)) return true;
+        return DesignerFields.Of(t).All(f => CanRead(f.FieldType, visiting));
+    }
+
     public object? Read(JsonValue j, Type t, object? existing, string path)
     {
         var nullable = Nullable.GetUnderlyingType(t);
@@ -84,12 +103,28 @@ internal sealed class ValueReader(ContentLibrary library, ProjectSettings settin
         if (t.IsArray && t.GetArrayRank() == 1) return ReadArray(j, t.GetElementType()!, path);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(j, t, path);
         if (t.IsValueType && !t.IsPrimitive) return ReadComposite(j, t, existing ?? Activator.CreateInstance(t)!, path);
-        if (t.IsClass && t.IsDefined(typeof(SerializableAttribute), false) && t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null)
+        if (t == typeof(Matrix4x4)) return ReadMatrix(j, path);
+        if (IsPlainClass(t))
         {
             if (j.IsNull) return null;
             return ReadComposite(j, t, existing ?? Activator.CreateInstance(t, nonPublic: true)!, path);
         }
         throw new ValueError(j, path, $"fields of type {TypeNames.Of(t)} cannot be set in content");
+    }
+
+    /// <summary>A class read field by field: serializable ones (copied when objects are cloned) or any with a public parameterless constructor.</summary>
+    private static bool IsPlainClass(Type t)
+        => t.IsClass && !t.IsAbstract && t != typeof(string)
+           && (t.GetConstructor(Type.EmptyTypes) != null
+               || (t.IsDefined(typeof(SerializableAttribute), false) && t.GetConstructor(BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes) != null));
+
+    /// <summary>16 numbers, row by row (M11 … M44).</summary>
+    private static Matrix4x4 ReadMatrix(JsonValue j, string path)
+    {
+        if (j.Kind != JsonKind.Array || j.Items.Count != 16) throw Mismatch(j, path, "16 numbers, row by row");
+        var m = new float[16];
+        for (var i = 0; i < 16; i++) m[i] = ReadFloat(j.Items[i], $"{path}[{i}]");
+        return new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
     }
 
     private static ValueError Mismatch(JsonValue j, string path, string expected)

@@ -62,6 +62,11 @@ public sealed class SampleSceneTests : IDisposable
         Assert.Equal(0.3f, Find("SampleRoot/Spinner 2/Marker").GetComponent<SamplePulse>()!.period);
         Assert.Same(timer.settings, one.GetComponent<SampleTimer>()!.settings);
         Assert.True(Find("SampleRoot/Ticker").GetComponent<SampleAsyncTicker>()!.ticks > 30);
+
+        // A UI button bound to the counter.
+        var before = counter.total;
+        Find("Canvas/Bonus").GetComponent<Legwork.Engine.Ui.UiButton>()!.onClick.Invoke();
+        Assert.Equal(before + 100, counter.total);
     }
 
     [Fact]
