@@ -21,10 +21,15 @@ public static class LegworkCommand
         var dataDir = new Option<string?>("--data-dir") { Description = "Where prefs, analytics, logs and screenshots go (default: $LEGWORK_DATA_DIR or the XDG data folder)." };
         var seed = new Option<int>("--seed") { Description = "Seed of the shared random source.", DefaultValueFactory = _ => 0 };
         var content = new Option<string?>("--content") { Description = "Content folder (default: the one next to the program)." };
+        var level = new Option<int?>("--level")
+        {
+            Description = "Start at this level index (0 is the first level) and store it as the level to play.",
+            CustomParser = ParseLevel,
+        };
 
         var root = new RootCommand("Legwork: walk a character across obstacle courses, one foot at a time.")
         {
-            headless, frames, scene, summary, dataDir, seed, content,
+            headless, frames, scene, summary, dataDir, seed, content, level,
         };
         root.SetAction(parse =>
         {
@@ -42,6 +47,7 @@ public static class LegworkCommand
                 DataDir = DataDirectory.Resolve(parse.GetValue(dataDir)),
                 Seed = parse.GetValue(seed),
                 ContentDir = ResolveContent(parse.GetValue(content)),
+                Level = parse.GetValue(level),
             };
             if (options.Headless) return HeadlessSession.Run(options, stdout, stderr);
             stderr.WriteLine("legwork: the window is not available in this build yet; run with --headless");
@@ -56,6 +62,15 @@ public static class LegworkCommand
             return ExitUsage;
         }
         return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
+    private static int? ParseLevel(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var index) && index >= 0)
+            return index;
+        result.AddError($"--level takes a level index, a whole number 0 or more, not '{text}'");
+        return null;
     }
 
     private static string ResolveContent(string? flag)

@@ -10,4 +10,7 @@ public sealed class RunOptions
     public string DataDir { get; init; } = "";
     public int Seed { get; init; }
     public string ContentDir { get; init; } = "";
+
+    /// <summary>Level index to hard-load at start, once a game manager exists.</summary>
+    public int? Level { get; init; }
 }

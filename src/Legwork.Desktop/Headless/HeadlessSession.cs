@@ -1,6 +1,9 @@
 using Legwork.Desktop.Cli;
 using Legwork.Engine;
+using Legwork.Engine.Analytics;
+using Legwork.Engine.Storage;
 using Legwork.Game;
+using Legwork.Game.Flow;
 
 namespace Legwork.Desktop.Headless;
 
@@ -18,6 +21,8 @@ public static class HeadlessSession
         {
             SharedRandom.Seed(options.Seed);
             using var engine = new GameEngine();
+            engine.Prefs = PrefsStore.Open(Path.Combine(options.DataDir, "prefs.json"));
+            engine.Analytics = new JsonLinesAnalyticsSink(Path.Combine(options.DataDir, "analytics.jsonl"), () => engine.Time.RealTime);
             GameSetup.Configure(engine);
 
             var sceneName = options.Scene ?? DefaultScene;
@@ -29,7 +34,10 @@ public static class HeadlessSession
             engine.Scenes.LoadNow(sceneName);
 
             var runner = new HeadlessRunner(engine);
+            var startLevel = options.Level is int level ? new StartLevelRequest(level) : null;
+            if (startLevel != null) runner.BeforeFrame = _ => startLevel.TryApply(engine);
             var summary = runner.Run(options.Frames ?? 600);
+            startLevel?.ReportIfUnapplied();
             summary.Errors = Log.ErrorCount;
             GameSetup.AddSummarySections(engine, summary);
             WriteSummary(summary.ToJson(), options.SummaryPath, stdout);
