@@ -1,6 +1,7 @@
 using Legwork.Engine.Analytics;
 using Legwork.Engine.Input;
 using Legwork.Engine.Physics;
+using Legwork.Engine.Rendering;
 using Legwork.Engine.Storage;
 using Legwork.Engine.Ui;
 
@@ -33,6 +34,7 @@ public sealed class GameEngine : IDisposable
         Input = new InputState();
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
+        Rendering = new RenderWorld(this);
         Prefs = new PrefsStore();
         Analytics = new AnalyticsRecorder(() => Time.RealTime);
         Current = this;
@@ -49,6 +51,7 @@ public sealed class GameEngine : IDisposable
     public InputState Input { get; }
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
+    public RenderWorld Rendering { get; }
 
     /// <summary>The preferences store; in memory unless the host opens a file. Committed at the end of every frame.</summary>
     public PrefsStore Prefs { get; set; }

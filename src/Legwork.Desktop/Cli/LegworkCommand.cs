@@ -26,16 +26,25 @@ public static class LegworkCommand
             Description = "Start at this level index (0 is the first level) and store it as the level to play.",
             CustomParser = ParseLevel,
         };
+        var replay = new Option<string?>("--replay") { Description = "Feed the input events of this replay file (JSON Lines, docs/replay-format.md)." };
+        var record = new Option<string?>("--record") { Description = "Write the input events of the run to this file at exit, in the replay format." };
+        var size = new Option<string?>("--size") { Description = "Screen size in pixels, WxH (default 540x960)." };
 
         var root = new RootCommand("Legwork: walk a character across obstacle courses, one foot at a time.")
         {
-            headless, frames, scene, summary, dataDir, seed, content, level,
+            headless, frames, scene, summary, dataDir, seed, content, replay, record, size, level,
         };
         root.SetAction(parse =>
         {
             if (parse.GetValue(frames) is < 0)
             {
                 stderr.WriteLine("legwork: --frames must be 0 or more");
+                return ExitUsage;
+            }
+            var (width, height) = (RunOptions.DefaultScreenWidth, RunOptions.DefaultScreenHeight);
+            if (parse.GetValue(size) is { } sizeText && !RunOptions.TryParseSize(sizeText, out width, out height))
+            {
+                stderr.WriteLine($"legwork: --size must be WIDTHxHEIGHT in pixels, each 1 to {RunOptions.MaxScreenSide} (got '{sizeText}')");
                 return ExitUsage;
             }
             var options = new RunOptions
@@ -47,6 +56,10 @@ public static class LegworkCommand
                 DataDir = DataDirectory.Resolve(parse.GetValue(dataDir)),
                 Seed = parse.GetValue(seed),
                 ContentDir = ResolveContent(parse.GetValue(content)),
+                ReplayPath = parse.GetValue(replay),
+                RecordPath = parse.GetValue(record),
+                ScreenWidth = width,
+                ScreenHeight = height,
                 Level = parse.GetValue(level),
             };
             if (options.Headless) return HeadlessSession.Run(options, stdout, stderr);
