@@ -1,8 +1,11 @@
 using Legwork.Desktop.Cli;
 using Legwork.Engine;
+using Legwork.Engine.Analytics;
 using Legwork.Engine.Content;
 using Legwork.Engine.Input;
+using Legwork.Engine.Storage;
 using Legwork.Game;
+using Legwork.Game.Flow;
 
 namespace Legwork.Desktop.Headless;
 
@@ -35,6 +38,8 @@ public static class HeadlessSession
                 return LegworkCommand.ExitFailed;
             }
             using var engine = new GameEngine(settings);
+            engine.Prefs = PrefsStore.Open(Path.Combine(options.DataDir, "prefs.json"));
+            engine.Analytics = new JsonLinesAnalyticsSink(Path.Combine(options.DataDir, "analytics.jsonl"), () => engine.Time.RealTime);
             GameSetup.Configure(engine);
             content.AttachTo(engine);
 
@@ -61,6 +66,8 @@ public static class HeadlessSession
             }
 
             var runner = new HeadlessRunner(engine);
+            var startLevel = options.Level is int level ? new StartLevelRequest(level) : null;
+            if (startLevel != null) runner.BeforeFrame = _ => startLevel.TryApply(engine);
             RunSummary summary;
             try
             {
@@ -71,6 +78,7 @@ public static class HeadlessSession
                 // What the run saw is kept even when it fails.
                 if (recording != null && !TryWriteRecording(options.RecordPath!, recording, stderr)) recording = null;
             }
+            startLevel?.ReportIfUnapplied();
             summary.Errors = Log.ErrorCount;
             summary.AddSection("touchesSeen", w => w.WriteNumberValue(engine.Input.TouchesBegan));
             GameSetup.AddSummarySections(engine, summary);
