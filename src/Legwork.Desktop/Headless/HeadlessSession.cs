@@ -63,7 +63,7 @@ public static class HeadlessSession
     /// <summary>600 frames, or enough to play a replay to its end and one second more.</summary>
     private static long DefaultFrames(InputScript? replay) => Math.Max(600, (replay?.LastFrame ?? 0) + 61);
 
-    private static bool TryReadReplay(string path, TextWriter stderr, out InputScript? replay)
+    internal static bool TryReadReplay(string path, TextWriter stderr, out InputScript? replay)
     {
         replay = null;
         try
@@ -82,7 +82,7 @@ public static class HeadlessSession
         return false;
     }
 
-    private static bool TryWriteRecording(string path, InputScript recording, TextWriter stderr)
+    internal static bool TryWriteRecording(string path, InputScript recording, TextWriter stderr)
     {
         try
         {
