@@ -13,7 +13,7 @@ public static class RenderSampleScene
     public const string Name = "RenderSample";
 
     /// <summary>The corner camera's viewport (normalised, origin bottom-left).</summary>
-    public static readonly ViewportRect InsetRect = new(0.6f, 0.68f, 0.36f, 0.28f);
+    public static readonly ViewportRect InsetRect = new(0.64f, 0.68f, 0.33f, 0.28f);
     public static readonly Rgba InsetClear = new(0.3f, 0.1f, 0.4f);
 
     /// <summary>+X is right: this box must appear right of the screen's middle, the blue one left of it.</summary>
