@@ -24,7 +24,12 @@ public sealed class RenderBench : IBenchGroup
     public IEnumerable<(string, double, string)> Run()
     {
         var why = WhyNoDisplay();
-        if (why != null) throw new InvalidOperationException($"the render bench needs a display ({why}); run it under xvfb-run -a");
+        if (why != null)
+        {
+            // The other groups still run; this one says loudly why it has no figures.
+            Console.Error.WriteLine($"render: no figures, the group needs a display ({why}); run it under xvfb-run -a");
+            return [];
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Legwork render bench");
         Raylib.SetTargetFPS(0);

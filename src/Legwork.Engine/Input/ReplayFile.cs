@@ -56,7 +56,7 @@ public static class ReplayFile
         if (!root.TryGetProperty("frame", out var frameElement)) return "missing \"frame\"";
         if (frameElement.ValueKind != JsonValueKind.Number || !frameElement.TryGetInt64(out var frame) || frame < 0)
             return "\"frame\" must be a whole number, 0 or more";
-        if (frame < previousFrame) return $"frame {frame} comes after frame {previousFrame}; lines must be in frame order";
+        if (frame < previousFrame) return $"frame {frame} is earlier than frame {previousFrame} above; lines must be in frame order";
 
         var kinds = (seen.Contains("touch") ? 1 : 0) + (seen.Contains("key") ? 1 : 0) + (seen.Contains("screen") ? 1 : 0);
         if (kinds != 1) return "each line needs exactly one of \"touch\", \"key\" or \"screen\"";

@@ -11,6 +11,4 @@ public abstract class UiGraphic : Component
     public Rgba color = Rgba.White;
 
     public bool raycastTarget = true;
-
-    public UiRect? Rect => GetComponent<UiRect>();
 }

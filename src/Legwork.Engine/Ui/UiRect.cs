@@ -58,6 +58,19 @@ public sealed class UiRect : Component
         }
     }
 
+    /// <summary>
+    /// Moves the pivot while its point stays where it is in the parent (the rectangle moves round it).
+    /// Assigning <see cref="pivot"/> instead keeps <see cref="anchoredPosition"/>, which for stretched
+    /// anchors also moves the pivot's point. Either way, subtracting ((old − new) × size) from
+    /// <see cref="LocalPosition"/> after this call puts the rectangle back where it was.
+    /// </summary>
+    public void SetPivot(Vec2 newPivot)
+    {
+        var before = LocalPosition;
+        pivot = newPivot;
+        LocalPosition = before;
+    }
+
     /// <summary>From this rectangle's units (pivot at the origin) to screen pixels, origin bottom-left.</summary>
     public Matrix3x2 LocalToScreen => UiLayout.LocalToScreen(Node, out _);
 
