@@ -49,6 +49,9 @@ public sealed class RenderBench : IBenchGroup
                     results.Add(("render.draw_calls", calls, "calls"));
                 }
             }
+            var (sampleUs, sampleBytes) = Sample(content);
+            results.Add(("render.sample_frame_us", sampleUs, "us"));
+            results.Add(("render.sample_bytes_per_frame", sampleBytes, "B"));
         }
         finally
         {
@@ -97,6 +100,33 @@ public sealed class RenderBench : IBenchGroup
         Array.Sort(oursTimes);
         Array.Sort(bareTimes);
         return (oursTimes[rounds / 2], bareTimes[rounds / 2], (double)allocated / (rounds * frames), scene.DrawCalls);
+    }
+
+    /// <summary>The render sample with everything on: shadow map, sky, two cameras, a morphing mesh, masks and text.</summary>
+    private static (double us, double bytes) Sample(string content)
+    {
+        using var engine = new GameEngine();
+        engine.Input.ScreenWidth = Width;
+        engine.Input.ScreenHeight = Height;
+        Legwork.Game.GameSetup.Configure(engine);
+        engine.Scenes.LoadNow(Legwork.Game.Samples.RenderSampleScene.Name);
+        using var scene = new SceneRenderer();
+        using var ui = new UiRenderer(content);
+        engine.Render += () =>
+        {
+            scene.Draw(engine, Width, Height);
+            ui.Draw(engine, Width, Height);
+        };
+        void Frame() { Raylib.BeginDrawing(); engine.Tick(1f / 60f); Raylib.EndDrawing(); }
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2) Frame();
+        const int frames = 200;
+        var sw = new Stopwatch();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        sw.Start();
+        for (var i = 0; i < frames; i++) Frame();
+        var us = sw.Elapsed.TotalMicroseconds / frames;
+        return (us, (double)(GC.GetAllocatedBytesForCurrentThread() - before) / frames);
     }
 
     /// <summary>200 lit primitives (a share of them static), a camera, a light without shadows, a canvas of labels.</summary>
