@@ -22,6 +22,11 @@ public static class LegworkCommand
         var dataDir = new Option<string?>("--data-dir") { Description = "Where prefs, analytics, logs and screenshots go (default: $LEGWORK_DATA_DIR or the XDG data folder)." };
         var seed = new Option<int>("--seed") { Description = "Seed of the shared random source.", DefaultValueFactory = _ => 0 };
         var content = new Option<string?>("--content") { Description = "Content folder (default: the one next to the program)." };
+        var level = new Option<int?>("--level")
+        {
+            Description = "Start at this level index (0 is the first level) and store it as the level to play.",
+            CustomParser = ParseLevel,
+        };
         var replay = new Option<string?>("--replay") { Description = "Feed the input events of this replay file (JSON Lines, docs/replay-format.md)." };
         var record = new Option<string?>("--record") { Description = "Write the input events of the run to this file at exit, in the replay format." };
         var size = new Option<string?>("--size") { Description = "Screen size in pixels, WxH (default 540x960)." };
@@ -29,7 +34,7 @@ public static class LegworkCommand
 
         var root = new RootCommand("Legwork: walk a character across obstacle courses, one foot at a time.")
         {
-            headless, frames, scene, summary, dataDir, seed, content, replay, record, size, screenshot,
+            headless, frames, scene, summary, dataDir, seed, content, replay, record, size, level, screenshot,
         };
         root.SetAction(parse =>
         {
@@ -57,6 +62,7 @@ public static class LegworkCommand
                 RecordPath = parse.GetValue(record),
                 ScreenWidth = width,
                 ScreenHeight = height,
+                Level = parse.GetValue(level),
                 ScreenshotPath = parse.GetValue(screenshot),
             };
             if (options.Headless && options.ScreenshotPath != null)
@@ -76,6 +82,15 @@ public static class LegworkCommand
             return ExitUsage;
         }
         return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
+    private static int? ParseLevel(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var index) && index >= 0)
+            return index;
+        result.AddError($"--level takes a level index, a whole number 0 or more, not '{text}'");
+        return null;
     }
 
     private static string ResolveContent(string? flag)

@@ -31,4 +31,7 @@ public sealed class RunOptions
                && int.TryParse(parts[1], System.Globalization.NumberStyles.None, null, out height)
                && width is > 0 and <= MaxScreenSide && height is > 0 and <= MaxScreenSide;
     }
+
+    /// <summary>Level index to hard-load at start, once a game manager exists.</summary>
+    public int? Level { get; init; }
 }

@@ -1,7 +1,10 @@
 using Legwork.Desktop.Cli;
 using Legwork.Engine;
+using Legwork.Engine.Analytics;
 using Legwork.Engine.Input;
+using Legwork.Engine.Storage;
 using Legwork.Game;
+using Legwork.Game.Flow;
 
 namespace Legwork.Desktop.Headless;
 
@@ -22,6 +25,8 @@ public static class HeadlessSession
         {
             SharedRandom.Seed(options.Seed);
             using var engine = new GameEngine();
+            engine.Prefs = PrefsStore.Open(Path.Combine(options.DataDir, "prefs.json"));
+            engine.Analytics = new JsonLinesAnalyticsSink(Path.Combine(options.DataDir, "analytics.jsonl"), () => engine.Time.RealTime);
             GameSetup.Configure(engine);
 
             var sceneName = options.Scene ?? DefaultScene;
@@ -38,6 +43,8 @@ public static class HeadlessSession
             engine.Scenes.LoadNow(sceneName);
 
             var runner = new HeadlessRunner(engine);
+            var startLevel = options.Level is int level ? new StartLevelRequest(level) : null;
+            if (startLevel != null) runner.BeforeFrame = _ => startLevel.TryApply(engine);
             RunSummary summary;
             try
             {
@@ -48,6 +55,7 @@ public static class HeadlessSession
                 // What the run saw is kept even when it fails.
                 if (recording != null && !TryWriteRecording(options.RecordPath!, recording, stderr)) recording = null;
             }
+            startLevel?.ReportIfUnapplied();
             summary.Errors = Log.ErrorCount;
             summary.AddSection("touchesSeen", w => w.WriteNumberValue(engine.Input.TouchesBegan));
             GameSetup.AddSummarySections(engine, summary);

@@ -4,8 +4,11 @@ using Legwork.Desktop.Cli;
 using Legwork.Desktop.Headless;
 using Legwork.Desktop.Rendering;
 using Legwork.Engine;
+using Legwork.Engine.Analytics;
 using Legwork.Engine.Input;
+using Legwork.Engine.Storage;
 using Legwork.Game;
+using Legwork.Game.Flow;
 using Raylib_cs;
 
 namespace Legwork.Desktop.Window;
@@ -49,6 +52,8 @@ public static class WindowSession
         {
             SharedRandom.Seed(options.Seed);
             using var engine = new GameEngine();
+            engine.Prefs = PrefsStore.Open(Path.Combine(options.DataDir, "prefs.json"));
+            engine.Analytics = new JsonLinesAnalyticsSink(Path.Combine(options.DataDir, "analytics.jsonl"), () => engine.Time.RealTime);
             GameSetup.Configure(engine);
             var sceneName = options.Scene ?? HeadlessSession.DefaultScene;
             if (!engine.Scenes.Exists(sceneName))
@@ -112,6 +117,7 @@ public static class WindowSession
             engine.Render += DrawFrame;
             engine.Scenes.LoadNow(sceneName);
 
+            var startLevel = options.Level is int level ? new StartLevelRequest(level) : null;
             var frameLimit = options.Frames ?? (options.ScreenshotPath != null ? DefaultScreenshotFrames : (long?)null);
             if (options.ScreenshotPath != null && frameLimit < 1) frameLimit = 1;
             var clock = Stopwatch.StartNew();
@@ -129,6 +135,7 @@ public static class WindowSession
                 frameSeconds = (float)(now - last);
                 last = now;
 
+                startLevel?.TryApply(engine);
                 Raylib.BeginDrawing();
                 if (paused) DrawFrame();
                 else engine.Tick(frameSeconds);
@@ -138,6 +145,7 @@ public static class WindowSession
                 Raylib.EndDrawing();
             }
             engine.Render -= DrawFrame;
+            startLevel?.ReportIfUnapplied();
         }
         finally
         {
