@@ -9,6 +9,7 @@ public static class GameSetup
     public static void Configure(GameEngine engine)
     {
         engine.Scenes.Register(EngineSampleScene.Name, EngineSampleScene.Build);
+        engine.Scenes.Register(RenderSampleScene.Name, RenderSampleScene.Build);
     }
 
     /// <summary>Adds the game's figures to a run summary.</summary>

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Legwork.Desktop.Headless;
+using Legwork.Desktop.Window;
 using Legwork.Engine;
 
 namespace Legwork.Desktop.Cli;
@@ -29,10 +30,11 @@ public static class LegworkCommand
         var replay = new Option<string?>("--replay") { Description = "Feed the input events of this replay file (JSON Lines, docs/replay-format.md)." };
         var record = new Option<string?>("--record") { Description = "Write the input events of the run to this file at exit, in the replay format." };
         var size = new Option<string?>("--size") { Description = "Screen size in pixels, WxH (default 540x960)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save the last frame as a PNG to FILE and exit (after --frames N, default 60)." };
 
         var root = new RootCommand("Legwork: walk a character across obstacle courses, one foot at a time.")
         {
-            headless, frames, scene, summary, dataDir, seed, content, replay, record, size, level,
+            headless, frames, scene, summary, dataDir, seed, content, replay, record, size, level, screenshot,
             ValidateCommand.Create(stdout, stderr, () => ResolveContent(null)),
         };
         root.SetAction(parse =>
@@ -62,10 +64,15 @@ public static class LegworkCommand
                 ScreenWidth = width,
                 ScreenHeight = height,
                 Level = parse.GetValue(level),
+                ScreenshotPath = parse.GetValue(screenshot),
             };
+            if (options.Headless && options.ScreenshotPath != null)
+            {
+                stderr.WriteLine("legwork: --screenshot needs the window; leave out --headless");
+                return ExitUsage;
+            }
             if (options.Headless) return HeadlessSession.Run(options, stdout, stderr);
-            stderr.WriteLine("legwork: the window is not available in this build yet; run with --headless");
-            return ExitUsage;
+            return WindowSession.Run(options, stdout, stderr);
         });
 
         var parsed = root.Parse(args);

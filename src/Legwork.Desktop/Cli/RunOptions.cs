@@ -12,6 +12,8 @@ public sealed class RunOptions
     public string ContentDir { get; init; } = "";
     public string? ReplayPath { get; init; }
     public string? RecordPath { get; init; }
+    /// <summary>Window runs: save the last frame there as a PNG, then exit.</summary>
+    public string? ScreenshotPath { get; init; }
     public int ScreenWidth { get; init; } = DefaultScreenWidth;
     public int ScreenHeight { get; init; } = DefaultScreenHeight;
 

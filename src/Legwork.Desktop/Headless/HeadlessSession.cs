@@ -1,9 +1,7 @@
 using Legwork.Desktop.Cli;
 using Legwork.Engine;
-using Legwork.Engine.Analytics;
-using Legwork.Engine.Content;
+using Legwork.Desktop.Boot;
 using Legwork.Engine.Input;
-using Legwork.Engine.Storage;
 using Legwork.Game;
 using Legwork.Game.Flow;
 
@@ -12,8 +10,6 @@ namespace Legwork.Desktop.Headless;
 /// <summary>A run without a window: boot, N frames on the simulated clock, the summary.</summary>
 public static class HeadlessSession
 {
-    public const string DefaultScene = "EngineSample";
-
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
         InputScript? replay = null;
@@ -24,46 +20,13 @@ public static class HeadlessSession
         Log.ResetCounts();
         try
         {
-            SharedRandom.Seed(options.Seed);
-            var content = ContentLibrary.Open(options.ContentDir, typeof(GameSetup).Assembly);
-            ProjectSettings settings;
-            try
-            {
-                // The scene list may name scenes built in code; validate checks it against both.
-                settings = content.ReadProjectSettings(otherScenes: _ => true);
-            }
-            catch (ContentException e)
-            {
-                foreach (var error in e.Errors) stderr.WriteLine(error.ToString());
-                return LegworkCommand.ExitFailed;
-            }
-            using var engine = new GameEngine(settings);
-            engine.Prefs = PrefsStore.Open(Path.Combine(options.DataDir, "prefs.json"));
-            engine.Analytics = new JsonLinesAnalyticsSink(Path.Combine(options.DataDir, "analytics.jsonl"), () => engine.Time.RealTime);
-            GameSetup.Configure(engine);
-            content.AttachTo(engine);
-
-            var sceneName = options.Scene ?? DefaultScene;
-            if (!engine.Scenes.Exists(sceneName))
-            {
-                stderr.WriteLine($"legwork: unknown scene '{sceneName}'");
-                return LegworkCommand.ExitUsage;
-            }
-            engine.Input.ScreenWidth = options.ScreenWidth;
-            engine.Input.ScreenHeight = options.ScreenHeight;
+            var boot = GameBoot.TryStart(options, stderr, out var bootExit);
+            if (boot == null) return bootExit;
+            using var engine = boot.Engine;
             engine.Input.Source = replay;
             var recording = options.RecordPath != null ? new InputScript() : null;
             engine.Input.Recording = recording;
-            var failures = new List<string>();
-            void Collect(LogEntry entry) { if (entry.Level == LogLevel.Error) failures.Add(entry.Message); }
-            Log.AddSink(Collect);
-            var loaded = engine.Scenes.LoadNow(sceneName);
-            Log.RemoveSink(Collect);
-            if (!loaded)
-            {
-                foreach (var failure in failures) stderr.WriteLine(failure);
-                return LegworkCommand.ExitFailed;
-            }
+            if (!boot.TryLoadFirstScene(boot.FirstScene(options), stderr, out var loadExit)) return loadExit;
 
             var runner = new HeadlessRunner(engine);
             var startLevel = options.Level is int level ? new StartLevelRequest(level) : null;
@@ -94,7 +57,7 @@ public static class HeadlessSession
     /// <summary>600 frames, or enough to play a replay to its end and one second more.</summary>
     private static long DefaultFrames(InputScript? replay) => Math.Max(600, (replay?.LastFrame ?? 0) + 61);
 
-    private static bool TryReadReplay(string path, TextWriter stderr, out InputScript? replay)
+    internal static bool TryReadReplay(string path, TextWriter stderr, out InputScript? replay)
     {
         replay = null;
         try
@@ -113,7 +76,7 @@ public static class HeadlessSession
         return false;
     }
 
-    private static bool TryWriteRecording(string path, InputScript recording, TextWriter stderr)
+    internal static bool TryWriteRecording(string path, InputScript recording, TextWriter stderr)
     {
         try
         {
