@@ -1,3 +1,4 @@
+using Legwork.Game.Flow;
 using Legwork.Game.Samples;
 
 namespace Legwork.Game;
@@ -8,12 +9,25 @@ public static class GameSetup
     public static void Configure(GameEngine engine)
     {
         engine.Scenes.Register(EngineSampleScene.Name, EngineSampleScene.Build);
+        engine.Scenes.Register(RenderSampleScene.Name, RenderSampleScene.Build);
     }
 
     /// <summary>Adds the game's figures to a run summary.</summary>
     public static void AddSummarySections(GameEngine engine, RunSummary summary)
     {
-        _ = engine;
-        _ = summary;
+        // The level being played (none without a game manager) and the level events in firing order.
+        var manager = engine.FindFirst<GameManager>();
+        summary.AddSection("levelIndex", w =>
+        {
+            if (manager != null) w.WriteNumberValue(manager.CurrentLevel);
+            else w.WriteNullValue();
+        });
+        var trace = FlowEventTrace.For(engine);
+        summary.AddSection("controllerEvents", w =>
+        {
+            w.WriteStartArray();
+            foreach (var name in trace.Events) w.WriteStringValue(name);
+            w.WriteEndArray();
+        });
     }
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using Legwork.Desktop.Headless;
+using Legwork.Desktop.Window;
 using Legwork.Engine;
 
 namespace Legwork.Desktop.Cli;
@@ -21,13 +22,20 @@ public static class LegworkCommand
         var dataDir = new Option<string?>("--data-dir") { Description = "Where prefs, analytics, logs and screenshots go (default: $LEGWORK_DATA_DIR or the XDG data folder)." };
         var seed = new Option<int>("--seed") { Description = "Seed of the shared random source.", DefaultValueFactory = _ => 0 };
         var content = new Option<string?>("--content") { Description = "Content folder (default: the one next to the program)." };
+        var level = new Option<int?>("--level")
+        {
+            Description = "Start at this level index (0 is the first level) and store it as the level to play.",
+            CustomParser = ParseLevel,
+        };
         var replay = new Option<string?>("--replay") { Description = "Feed the input events of this replay file (JSON Lines, docs/replay-format.md)." };
         var record = new Option<string?>("--record") { Description = "Write the input events of the run to this file at exit, in the replay format." };
         var size = new Option<string?>("--size") { Description = "Screen size in pixels, WxH (default 540x960)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save the last frame as a PNG to FILE and exit (after --frames N, default 60)." };
 
         var root = new RootCommand("Legwork: walk a character across obstacle courses, one foot at a time.")
         {
-            headless, frames, scene, summary, dataDir, seed, content, replay, record, size,
+            headless, frames, scene, summary, dataDir, seed, content, replay, record, size, level, screenshot,
+            ValidateCommand.Create(stdout, stderr, () => ResolveContent(null)),
         };
         root.SetAction(parse =>
         {
@@ -55,10 +63,16 @@ public static class LegworkCommand
                 RecordPath = parse.GetValue(record),
                 ScreenWidth = width,
                 ScreenHeight = height,
+                Level = parse.GetValue(level),
+                ScreenshotPath = parse.GetValue(screenshot),
             };
+            if (options.Headless && options.ScreenshotPath != null)
+            {
+                stderr.WriteLine("legwork: --screenshot needs the window; leave out --headless");
+                return ExitUsage;
+            }
             if (options.Headless) return HeadlessSession.Run(options, stdout, stderr);
-            stderr.WriteLine("legwork: the window is not available in this build yet; run with --headless");
-            return ExitUsage;
+            return WindowSession.Run(options, stdout, stderr);
         });
 
         var parsed = root.Parse(args);
@@ -69,6 +83,15 @@ public static class LegworkCommand
             return ExitUsage;
         }
         return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
+    private static int? ParseLevel(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var index) && index >= 0)
+            return index;
+        result.AddError($"--level takes a level index, a whole number 0 or more, not '{text}'");
+        return null;
     }
 
     private static string ResolveContent(string? flag)

@@ -12,6 +12,8 @@ public sealed class RunOptions
     public string ContentDir { get; init; } = "";
     public string? ReplayPath { get; init; }
     public string? RecordPath { get; init; }
+    /// <summary>Window runs: save the last frame there as a PNG, then exit.</summary>
+    public string? ScreenshotPath { get; init; }
     public int ScreenWidth { get; init; } = DefaultScreenWidth;
     public int ScreenHeight { get; init; } = DefaultScreenHeight;
 
@@ -29,4 +31,7 @@ public sealed class RunOptions
                && int.TryParse(parts[1], System.Globalization.NumberStyles.None, null, out height)
                && width is > 0 and <= MaxScreenSide && height is > 0 and <= MaxScreenSide;
     }
+
+    /// <summary>Level index to hard-load at start, once a game manager exists.</summary>
+    public int? Level { get; init; }
 }

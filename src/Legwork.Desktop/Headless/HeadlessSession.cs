@@ -1,15 +1,15 @@
 using Legwork.Desktop.Cli;
 using Legwork.Engine;
+using Legwork.Desktop.Boot;
 using Legwork.Engine.Input;
 using Legwork.Game;
+using Legwork.Game.Flow;
 
 namespace Legwork.Desktop.Headless;
 
 /// <summary>A run without a window: boot, N frames on the simulated clock, the summary.</summary>
 public static class HeadlessSession
 {
-    public const string DefaultScene = "EngineSample";
-
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
         InputScript? replay = null;
@@ -20,24 +20,17 @@ public static class HeadlessSession
         Log.ResetCounts();
         try
         {
-            SharedRandom.Seed(options.Seed);
-            using var engine = new GameEngine();
-            GameSetup.Configure(engine);
-
-            var sceneName = options.Scene ?? DefaultScene;
-            if (!engine.Scenes.Exists(sceneName))
-            {
-                stderr.WriteLine($"legwork: unknown scene '{sceneName}'");
-                return LegworkCommand.ExitUsage;
-            }
-            engine.Input.ScreenWidth = options.ScreenWidth;
-            engine.Input.ScreenHeight = options.ScreenHeight;
+            var boot = GameBoot.TryStart(options, stderr, out var bootExit);
+            if (boot == null) return bootExit;
+            using var engine = boot.Engine;
             engine.Input.Source = replay;
             var recording = options.RecordPath != null ? new InputScript() : null;
             engine.Input.Recording = recording;
-            engine.Scenes.LoadNow(sceneName);
+            if (!boot.TryLoadFirstScene(boot.FirstScene(options), stderr, out var loadExit)) return loadExit;
 
             var runner = new HeadlessRunner(engine);
+            var startLevel = options.Level is int level ? new StartLevelRequest(level) : null;
+            if (startLevel != null) runner.BeforeFrame = _ => startLevel.TryApply(engine);
             RunSummary summary;
             try
             {
@@ -48,6 +41,7 @@ public static class HeadlessSession
                 // What the run saw is kept even when it fails.
                 if (recording != null && !TryWriteRecording(options.RecordPath!, recording, stderr)) recording = null;
             }
+            startLevel?.ReportIfUnapplied();
             summary.Errors = Log.ErrorCount;
             summary.AddSection("touchesSeen", w => w.WriteNumberValue(engine.Input.TouchesBegan));
             GameSetup.AddSummarySections(engine, summary);
@@ -63,7 +57,7 @@ public static class HeadlessSession
     /// <summary>600 frames, or enough to play a replay to its end and one second more.</summary>
     private static long DefaultFrames(InputScript? replay) => Math.Max(600, (replay?.LastFrame ?? 0) + 61);
 
-    private static bool TryReadReplay(string path, TextWriter stderr, out InputScript? replay)
+    internal static bool TryReadReplay(string path, TextWriter stderr, out InputScript? replay)
     {
         replay = null;
         try
@@ -82,7 +76,7 @@ public static class HeadlessSession
         return false;
     }
 
-    private static bool TryWriteRecording(string path, InputScript recording, TextWriter stderr)
+    internal static bool TryWriteRecording(string path, InputScript recording, TextWriter stderr)
     {
         try
         {

@@ -67,6 +67,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             lastLoadCount = engine.Scenes.LoadCount;
             meshes.Sweep();
         }
+        world.SyncStaticFlags();
         statics.Update(world);
         world.CamerasByDepth(cameras);
         Rlgl.DrawRenderBatchActive();
@@ -146,8 +147,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
-        foreach (var b in statics.Batches)
+        var batches = statics.Batches;
+        for (var i = 0; i < batches.Count; i++)
         {
+            var b = batches[i];
             if (!b.CastShadows) continue;
             Raylib.DrawMesh(b.Mesh, depthMaterial, Matrix4x4.Identity);
             DrawCalls++;
@@ -198,8 +201,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var mask = camera.cullingMask;
         SetColour(Rgba.White);
-        foreach (var b in statics.Batches)
+        var batches = statics.Batches;
+        for (var i = 0; i < batches.Count; i++)
         {
+            var b = batches[i];
             if (!mask.Contains(b.Layer)) continue;
             Raylib.SetShaderValue(lit, locReceiveShadows, b.ReceiveShadows ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.DrawMesh(b.Mesh, litMaterial, Matrix4x4.Identity);

@@ -17,7 +17,8 @@ internal sealed class StaticBatches : IDisposable
     private int builtVersion = -1;
     private RenderWorld? builtFor;
 
-    public IReadOnlyList<Batch> Batches => batches;
+    /// <summary>The merged meshes (a concrete list, so drawing loops do not box an enumerator).</summary>
+    public List<Batch> Batches => batches;
 
     public void Update(RenderWorld world)
     {

@@ -48,6 +48,24 @@ public sealed class RenderWorld
         }
     }
 
+    /// <summary>
+    /// Moves renderers whose static flag changed since they became live (code often sets fields right
+    /// after adding the component) to the right list. Hosts call it once per frame before drawing.
+    /// </summary>
+    public void SyncStaticFlags()
+    {
+        for (var i = dynamicRenderers.Count - 1; i >= 0; i--)
+        {
+            var r = dynamicRenderers[i];
+            if (r.IsBatchable) { Remove(r); Add(r); }
+        }
+        for (var i = staticRenderers.Count - 1; i >= 0; i--)
+        {
+            var r = staticRenderers[i];
+            if (!r.IsBatchable) { Remove(r); Add(r); }
+        }
+    }
+
     internal void Add(MeshRenderer r)
     {
         if (r.registeredStatic != null) return;

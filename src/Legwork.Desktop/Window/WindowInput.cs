@@ -1,0 +1,103 @@
+using Legwork.Engine.Input;
+using Raylib_cs;
+
+namespace Legwork.Desktop.Window;
+
+/// <summary>
+/// The window's devices as engine input: the left mouse button is finger 0 (positions in pixels from
+/// the bottom-left), real touch points when the platform reports them, the keyboard, and the window's
+/// size. With a replay playing, the replay supplies touches and keys and only the size comes from here.
+/// </summary>
+internal sealed class WindowInput : IInputSource
+{
+    private static readonly (KeyboardKey from, Key to)[] KeyMap = BuildKeyMap();
+
+    private readonly InputQueue queue = new();
+    private readonly IInputSource? replay;
+    private readonly List<int> touchIds = [];
+    private readonly List<int> seenIds = [];
+    private int width, height;
+
+    public WindowInput(IInputSource? replay) => this.replay = replay;
+
+    /// <summary>Reads the devices; call once per frame before the engine's frame.</summary>
+    public void Poll(bool deliver)
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        if (w != width || h != height)
+        {
+            width = w;
+            height = h;
+            queue.Push(InputEvent.ScreenSize(w, h));
+        }
+        if (!deliver || replay != null) return;
+
+        var touchCount = Raylib.GetTouchPointCount();
+        if (touchCount > 0 || touchIds.Count > 0) PollTouches(touchCount, h);
+        else
+        {
+            var m = Raylib.GetMousePosition();
+            queue.SetMouse(Raylib.IsMouseButtonDown(MouseButton.Left), new Vec2(m.X, h - m.Y));
+        }
+        foreach (var (from, to) in KeyMap) queue.SetKey(to, Raylib.IsKeyDown(from));
+    }
+
+    /// <summary>Touch points by platform id, each a finger; the ones that vanished come up.</summary>
+    private void PollTouches(int count, int h)
+    {
+        seenIds.Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var id = Raylib.GetTouchPointId(i);
+            var p = Raylib.GetTouchPosition(i);
+            var position = new Vec2(p.X, h - p.Y);
+            seenIds.Add(id);
+            if (!touchIds.Contains(id))
+            {
+                touchIds.Add(id);
+                queue.Push(InputEvent.TouchDown(id, position));
+            }
+            else queue.Push(InputEvent.TouchMove(id, position));
+        }
+        for (var i = touchIds.Count - 1; i >= 0; i--)
+        {
+            if (seenIds.Contains(touchIds[i])) continue;
+            queue.Push(InputEvent.TouchUp(touchIds[i]));
+            touchIds.RemoveAt(i);
+        }
+    }
+
+    public void Fill(long frame, IInputSink sink)
+    {
+        replay?.Fill(frame, sink);
+        queue.Fill(frame, sink);
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>();
+        for (var k = Key.A; k <= Key.Z; k++) map.Add((KeyboardKey.A + (k - Key.A), k));
+        for (var k = Key.Digit0; k <= Key.Digit9; k++) map.Add((KeyboardKey.Zero + (k - Key.Digit0), k));
+        for (var k = Key.Keypad0; k <= Key.Keypad9; k++) map.Add((KeyboardKey.Kp0 + (k - Key.Keypad0), k));
+        for (var k = Key.F1; k <= Key.F12; k++) map.Add((KeyboardKey.F1 + (k - Key.F1), k));
+        map.AddRange(
+        [
+            (KeyboardKey.KpDecimal, Key.KeypadDecimal), (KeyboardKey.KpDivide, Key.KeypadDivide), (KeyboardKey.KpMultiply, Key.KeypadMultiply),
+            (KeyboardKey.KpSubtract, Key.KeypadMinus), (KeyboardKey.KpAdd, Key.KeypadPlus), (KeyboardKey.KpEnter, Key.KeypadEnter),
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Insert, Key.Insert), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Home, Key.Home),
+            (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+            (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
+            (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift), (KeyboardKey.LeftControl, Key.LeftControl),
+            (KeyboardKey.RightControl, Key.RightControl), (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+            (KeyboardKey.LeftSuper, Key.LeftSuper), (KeyboardKey.RightSuper, Key.RightSuper),
+            (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equals), (KeyboardKey.LeftBracket, Key.LeftBracket),
+            (KeyboardKey.RightBracket, Key.RightBracket), (KeyboardKey.Backslash, Key.Backslash), (KeyboardKey.Semicolon, Key.Semicolon),
+            (KeyboardKey.Apostrophe, Key.Apostrophe), (KeyboardKey.Comma, Key.Comma), (KeyboardKey.Period, Key.Period),
+            (KeyboardKey.Slash, Key.Slash), (KeyboardKey.Grave, Key.Backquote), (KeyboardKey.CapsLock, Key.CapsLock),
+            (KeyboardKey.PrintScreen, Key.PrintScreen), (KeyboardKey.Pause, Key.Pause),
+        ]);
+        return map.ToArray();
+    }
+}

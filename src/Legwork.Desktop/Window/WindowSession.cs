@@ -1,0 +1,170 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Legwork.Desktop.Cli;
+using Legwork.Desktop.Headless;
+using Legwork.Desktop.Rendering;
+using Legwork.Engine;
+using Legwork.Desktop.Boot;
+using Legwork.Engine.Content;
+using Legwork.Engine.Input;
+using Legwork.Game;
+using Legwork.Game.Flow;
+using Raylib_cs;
+
+namespace Legwork.Desktop.Window;
+
+/// <summary>
+/// A run in a native window on the real clock: the engine's frame, then its scene, UI and overlay
+/// drawn in its Render event. F11 toggles borderless fullscreen, F3 the debug view, P saves a
+/// screenshot, Esc pauses; closing the window (or SIGTERM / Ctrl+C) quits cleanly.
+/// </summary>
+public static class WindowSession
+{
+    public const string Title = "Legwork";
+
+    /// <summary>Screenshot taken after this many frames when --screenshot comes without --frames.</summary>
+    public const long DefaultScreenshotFrames = 60;
+
+    private static volatile bool quitRequested;
+
+    public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        InputScript? replay = null;
+        if (options.ReplayPath != null && !HeadlessSession.TryReadReplay(options.ReplayPath, stderr, out replay)) return LegworkCommand.ExitUsage;
+
+        var noDisplay = DisplayProbe.WhyNoDisplay();
+        if (noDisplay != null)
+        {
+            stderr.WriteLine($"legwork: cannot open a window ({noDisplay}).");
+            stderr.WriteLine("Run with --headless, or under a virtual display: xvfb-run -a legwork ...");
+            return LegworkCommand.ExitUsage;
+        }
+
+        Directory.CreateDirectory(options.DataDir);
+        Log.OpenFile(Path.Combine(options.DataDir, "logs", "legwork.log"));
+        Log.ResetCounts();
+        var echo = Log.EchoToConsole;
+        Log.EchoToConsole = true;
+        quitRequested = false;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
+        try
+        {
+            var boot = GameBoot.TryStart(options, stderr, out var bootExit);
+            if (boot == null) return bootExit;
+            using var engine = boot.Engine;
+            var sceneName = boot.FirstScene(options);
+            if (!engine.Scenes.Exists(sceneName))
+            {
+                stderr.WriteLine($"legwork: unknown scene '{sceneName}'");
+                return LegworkCommand.ExitUsage;
+            }
+            using var hotReload = new ContentHotReload(boot.Content, engine);
+            hotReload.StartWatching();
+            return Play(boot, hotReload, sceneName, options, replay, stdout, stderr);
+        }
+        finally
+        {
+            Log.EchoToConsole = echo;
+            Log.CloseFile();
+        }
+    }
+
+    private static void OnQuitSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        quitRequested = true;
+    }
+
+    private static int Play(GameBoot boot, ContentHotReload hotReload, string sceneName, RunOptions options, InputScript? replay, TextWriter stdout, TextWriter stderr)
+    {
+        var engine = boot.Engine;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.ScreenWidth, options.ScreenHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            stderr.WriteLine("legwork: the window could not be opened (see the messages above)");
+            return LegworkCommand.ExitFailed;
+        }
+        var recording = options.RecordPath != null ? new InputScript() : null;
+        var exit = LegworkCommand.ExitOk;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(120, 200);
+            // Timed runs (tests, captures) go as fast as they can; play is paced to the display.
+            Raylib.SetTargetFPS(options.Frames != null || options.ScreenshotPath != null ? 0 : 60);
+
+            using var scene = new SceneRenderer();
+            using var ui = new UiRenderer(options.ContentDir);
+            var overlay = new DebugOverlay();
+            var input = new WindowInput(replay);
+            engine.Input.ScreenWidth = Raylib.GetScreenWidth();
+            engine.Input.ScreenHeight = Raylib.GetScreenHeight();
+            engine.Input.Source = input;
+            engine.Input.Recording = recording;
+
+            var paused = false;
+            var frameSeconds = 0f;
+            void DrawFrame()
+            {
+                int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                scene.Draw(engine, w, h);
+                ui.Draw(engine, w, h);
+                overlay.Draw(ui.Fonts, frameSeconds, scene, w, h);
+                if (paused) overlay.DrawPaused(ui.Fonts, w, h);
+            }
+            engine.Render += DrawFrame;
+            if (!boot.TryLoadFirstScene(sceneName, stderr, out var loadExit)) return loadExit;
+
+            var startLevel = options.Level is int level ? new StartLevelRequest(level) : null;
+            var frameLimit = options.Frames ?? (options.ScreenshotPath != null ? DefaultScreenshotFrames : (long?)null);
+            if (options.ScreenshotPath != null && frameLimit < 1) frameLimit = 1;
+            var clock = Stopwatch.StartNew();
+            var last = clock.Elapsed.TotalSeconds;
+            for (long frame = 0; frameLimit == null || frame < frameLimit; frame++)
+            {
+                if (quitRequested || Raylib.WindowShouldClose()) break;
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Toggle(engine);
+                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) paused = !paused;
+                var shoot = Raylib.IsKeyPressed(KeyboardKey.P);
+                input.Poll(deliver: !paused);
+
+                var now = clock.Elapsed.TotalSeconds;
+                frameSeconds = (float)(now - last);
+                last = now;
+
+                startLevel?.TryApply(engine);
+                hotReload.Poll();
+                Raylib.BeginDrawing();
+                if (paused) DrawFrame();
+                else engine.Tick(frameSeconds);
+                if (shoot) SaveScreenshot(Screenshot.NextPath(options.DataDir, DateTime.Now), stdout, stderr);
+                if (options.ScreenshotPath != null && frame + 1 == frameLimit && !SaveScreenshot(options.ScreenshotPath, stdout, stderr))
+                    exit = LegworkCommand.ExitFailed;
+                Raylib.EndDrawing();
+            }
+            engine.Render -= DrawFrame;
+            startLevel?.ReportIfUnapplied();
+        }
+        finally
+        {
+            if (recording != null && !HeadlessSession.TryWriteRecording(options.RecordPath!, recording, stderr)) exit = LegworkCommand.ExitFailed;
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private static bool SaveScreenshot(string path, TextWriter stdout, TextWriter stderr)
+    {
+        if (Screenshot.Save(path, out var error))
+        {
+            stdout.WriteLine($"screenshot: {Path.GetFullPath(path)}");
+            return true;
+        }
+        stderr.WriteLine($"legwork: screenshot failed: {error}");
+        return false;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using Legwork.Desktop.Tests.Support;
+using Legwork.Engine.Input;
+using Legwork.Game.Samples;
+
+namespace Legwork.Desktop.Tests.Window;
+
+/// <summary>
+/// Real X input injected with xdotool into a running window: the mouse drag must reach the engine as
+/// finger 0 began, moved and ended at the right pixels (read back from the --record file), P must save
+/// a screenshot and Esc must pause (input stops reaching the game) rather than quit.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class InjectedInputTests(VirtualDisplay display) : IDisposable
+{
+    private const int Width = 540;
+    private const int Height = 960;
+    private readonly string dir = Directory.CreateTempSubdirectory("legwork-input-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void Mouse_drag_keys_and_escape_reach_the_engine()
+    {
+        var xdotool = VirtualDisplay.FindOnPath("xdotool") ?? throw new InvalidOperationException("the input test needs xdotool (apt-get install xdotool)");
+        var record = Path.Combine(dir, "input.jsonl");
+        var data = Path.Combine(dir, "data");
+        using var game = LegworkProcess.Start(display.Name, "--scene", RenderSampleScene.Name, "--size", $"{Width}x{Height}",
+            "--record", record, "--data-dir", data);
+
+        var window = Xdo(xdotool, "search", "--sync", "--onlyvisible", "--name", "^Legwork$").Split('\n')[0].Trim();
+        Assert.False(string.IsNullOrEmpty(window), "no window titled Legwork appeared");
+        // No window manager under Xvfb: give the window the keyboard focus ourselves.
+        Xdo(xdotool, "windowfocus", "--sync", window);
+        Thread.Sleep(300);
+        (int x, int y)[] path = [(100, 200), (160, 260), (220, 330), (260, 420)];
+        Xdo(xdotool, "mousemove", "--window", window, $"{path[0].x}", $"{path[0].y}");
+        Thread.Sleep(200);
+        Xdo(xdotool, "mousedown", "1");
+        Thread.Sleep(200);
+        foreach (var (x, y) in path[1..])
+        {
+            Xdo(xdotool, "mousemove", "--window", window, $"{x}", $"{y}");
+            Thread.Sleep(150);
+        }
+        Xdo(xdotool, "mouseup", "1");
+        Thread.Sleep(200);
+        Key(xdotool, "p");
+        Key(xdotool, "Escape");
+        // Paused: a press now must not reach the game.
+        Xdo(xdotool, "mousemove", "--window", window, "400", "800");
+        Xdo(xdotool, "mousedown", "1");
+        Thread.Sleep(200);
+        Xdo(xdotool, "mouseup", "1");
+        Thread.Sleep(300);
+        Assert.False(game.HasExited, $"Esc closed the window\n{game.Stderr}");
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+
+        var events = ReplayFile.Read(record).Events.Select(e => e.Event).ToList();
+        var touches = events.Where(e => e.IsTouch).ToList();
+        Assert.True(touches.Count >= 3, $"touch events: {string.Join(", ", touches)}");
+        Assert.Equal(InputEventKind.TouchDown, touches[0].Kind);
+        Assert.Equal(0, touches[0].FingerId);
+        Assert.Equal(new Vec2(path[0].x, Height - path[0].y), touches[0].Position);
+        var moves = touches.Where(e => e.Kind == InputEventKind.TouchMove).Select(e => e.Position).ToList();
+        Assert.Contains(new Vec2(path[^1].x, Height - path[^1].y), moves);
+        Assert.All(moves, p => Assert.InRange(p.X, path[0].x, path[^1].x));
+        var up = touches[^1];
+        Assert.Equal(InputEventKind.TouchUp, up.Kind);
+        Assert.Equal(new Vec2(path[^1].x, Height - path[^1].y), up.Position);
+        Assert.Contains(events, e => e.Kind == InputEventKind.KeyDown && e.Key == Engine.Input.Key.P);
+        Assert.DoesNotContain(touches, e => e.Position == new Vec2(400, Height - 800));
+
+        var shots = Directory.GetFiles(Path.Combine(data, "screenshots"), "legwork-*.png");
+        Assert.Single(shots);
+        Assert.Matches(@"legwork-\d{8}-\d{6}-\d{3}\.png$", shots[0]);
+        Assert.Equal(Width, Png.Load(shots[0]).Width);
+    }
+
+    private void Key(string xdotool, string key)
+    {
+        // Through XTEST like the mouse (events sent to a window directly are marked synthetic and ignored).
+        Xdo(xdotool, "keydown", key);
+        Thread.Sleep(150);
+        Xdo(xdotool, "keyup", key);
+        Thread.Sleep(150);
+    }
+
+    private string Xdo(string xdotool, params string[] args) => Run(display.Name, xdotool, args);
+
+    private static string Run(string displayName, string program, string[] args)
+    {
+        var info = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = displayName;
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var error = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(20_000)) { p.Kill(); throw new TimeoutException($"{program} {string.Join(' ', args)} hung"); }
+        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed: {error}");
+        return output;
+    }
+}
