@@ -1,3 +1,4 @@
+using Legwork.Game.DevTools;
 using Legwork.Game.Flow;
 using Legwork.Game.Samples;
 
@@ -10,6 +11,7 @@ public static class GameSetup
     {
         engine.Scenes.Register(EngineSampleScene.Name, EngineSampleScene.Build);
         engine.Scenes.Register(RenderSampleScene.Name, RenderSampleScene.Build);
+        PlayerOutcomeTrace.For(engine);
     }
 
     /// <summary>Adds the game's figures to a run summary.</summary>
@@ -22,6 +24,24 @@ public static class GameSetup
             if (manager != null) w.WriteNumberValue(manager.CurrentLevel);
             else w.WriteNullValue();
         });
+        var outcome = PlayerOutcomeTrace.For(engine);
+        summary.AddSection("walker", w =>
+        {
+            var walker = outcome.Walker;
+            w.WriteStartObject();
+            if (walker != null) w.WriteString("state", walker.GetWalkState.ToString()); else w.WriteNull("state");
+            w.WriteNumber("steps", walker?.StepCount ?? 0);
+            w.WriteEndObject();
+        });
+        summary.AddSection("player", w =>
+        {
+            w.WriteStartObject();
+            if (outcome.Player is { IsAlive: true } p) w.WriteString("state", p.State.ToString()); else w.WriteNull("state");
+            w.WriteNumber("successes", outcome.Successes);
+            w.WriteNumber("deaths", outcome.Deaths);
+            w.WriteEndObject();
+        });
+        summary.AddSection("ragdollActive", w => w.WriteBooleanValue(outcome.RagdollActive));
         var trace = FlowEventTrace.For(engine);
         summary.AddSection("controllerEvents", w =>
         {
