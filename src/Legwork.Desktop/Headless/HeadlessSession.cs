@@ -18,6 +18,8 @@ public static class HeadlessSession
         {
             SharedRandom.Seed(options.Seed);
             using var engine = new GameEngine();
+            // A headless run must repeat exactly with the same inputs.
+            engine.Physics.Deterministic = true;
             GameSetup.Configure(engine);
 
             var sceneName = options.Scene ?? DefaultScene;
