@@ -7,5 +7,6 @@ public static class BenchRegistry
     public static IReadOnlyList<IBenchGroup> All { get; } =
     [
         new FrameBench(),
+        new PhysicsBench(),
     ];
 }

@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
         if (orderDirty)
         {
             orderDirty = false;
-            sims.Sort(simOrder);
+            sims.Sort(SimOrder);
             for (var i = 0; i < sims.Count; i++) sims[i].index = i;
         }
     }

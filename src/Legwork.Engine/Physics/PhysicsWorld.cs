@@ -19,7 +19,12 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<SimBody> sims = [];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly Dictionary<long, int> jointedPairs = [];
-    private readonly SimOrder simOrder = new();
+    private static readonly Comparison<SimBody> SimOrder = (x, y) =>
+    {
+        // Parents before children, so that writing a parent's pose never moves a child afterwards.
+        var byDepth = x.depth.CompareTo(y.depth);
+        return byDepth != 0 ? byDepth : x.id.CompareTo(y.id);
+    };
     private bool structureDirty;
     private bool homesDirty;
     private bool orderDirty;
@@ -74,6 +79,8 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     internal World JitterWorld => world;
+
+    internal IReadOnlyList<PhysicsJoint> LiveJoints => liveJoints;
 
     /// <summary>Advances the simulation one fixed step and delivers contacts and triggers.</summary>
     internal void Step(float dt)
@@ -220,15 +227,5 @@ public sealed partial class PhysicsWorld : IDisposable
         if (disposed) return;
         disposed = true;
         world.Dispose();
-    }
-
-    /// <summary>Parents before children, so that writing a parent's pose never moves a child afterwards.</summary>
-    private sealed class SimOrder : IComparer<SimBody>
-    {
-        public int Compare(SimBody? x, SimBody? y)
-        {
-            var byDepth = x!.depth.CompareTo(y!.depth);
-            return byDepth != 0 ? byDepth : x.id.CompareTo(y.id);
-        }
     }
 }

@@ -53,7 +53,7 @@ public static class RagdollDropScene
         report.sweeper = bar.GetComponent<PhysicsBody>();
     }
 
-    private static SceneObject BuildRagdoll(GameEngine engine, Vec3 origin, Quat tilt)
+    internal static SceneObject BuildRagdoll(GameEngine engine, Vec3 origin, Quat tilt)
     {
         var made = new Dictionary<string, SceneObject>();
         foreach (var bone in Bones)
