@@ -369,7 +369,8 @@ public sealed partial class PhysicsWorld
         {
             other.joints.Add(joint);
             other.jointCount++;
-            if (!joint.enableCollision)
+            joint.excludesPair = !joint.enableCollision;
+            if (joint.excludesPair)
             {
                 var key = PairKey(own.sim.id, other.id);
                 jointedPairs[key] = jointedPairs.GetValueOrDefault(key) + 1;
@@ -392,7 +393,7 @@ public sealed partial class PhysicsWorld
             other.joints.Remove(joint);
             other.jointCount--;
             var key = PairKey(own.id, other.id);
-            if (jointedPairs.TryGetValue(key, out var n))
+            if (joint.excludesPair && jointedPairs.TryGetValue(key, out var n))
             {
                 if (n <= 1) jointedPairs.Remove(key);
                 else jointedPairs[key] = n - 1;
