@@ -1,5 +1,8 @@
+using Legwork.Engine.Analytics;
 using Legwork.Engine.Input;
 using Legwork.Engine.Physics;
+using Legwork.Engine.Rendering;
+using Legwork.Engine.Storage;
 using Legwork.Engine.Ui;
 
 namespace Legwork.Engine;
@@ -31,6 +34,9 @@ public sealed class GameEngine : IDisposable
         Input = new InputState();
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
+        Rendering = new RenderWorld(this);
+        Prefs = new PrefsStore();
+        Analytics = new AnalyticsRecorder(() => Time.RealTime);
         Current = this;
     }
 
@@ -45,6 +51,13 @@ public sealed class GameEngine : IDisposable
     public InputState Input { get; }
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
+    public RenderWorld Rendering { get; }
+
+    /// <summary>The preferences store; in memory unless the host opens a file. Committed at the end of every frame.</summary>
+    public PrefsStore Prefs { get; set; }
+
+    /// <summary>The analytics SDK; an in-memory recorder unless the host gives a file sink.</summary>
+    public AnalyticsSdk Analytics { get; set; }
 
     /// <summary>Rethrow component exceptions instead of logging them (tests opt in).</summary>
     public bool FailFast { get; set; }
@@ -241,6 +254,7 @@ public sealed class GameEngine : IDisposable
         Routines.ResumeEndOfFrame();
         FlushDestroyed();
         Scenes.ApplyPendingLoad();
+        Prefs.Flush();
         Input.EndFrame();
     }
 
@@ -367,6 +381,8 @@ public sealed class GameEngine : IDisposable
     {
         foreach (var scene in Scenes.Open.ToArray()) DestroySceneNow(scene);
         Async.Clear();
+        Prefs.Flush();
+        Analytics.Dispose();
         Physics.Dispose();
         if (Current == this) Current = null;
     }

@@ -1,3 +1,4 @@
+using Legwork.Game.Flow;
 using Legwork.Game.Samples;
 
 namespace Legwork.Game;
@@ -14,6 +15,20 @@ public static class GameSetup
     /// <summary>Adds the game's figures to a run summary.</summary>
     public static void AddSummarySections(GameEngine engine, RunSummary summary)
     {
+        // The level being played (none without a game manager) and the level events in firing order.
+        var manager = engine.FindFirst<GameManager>();
+        summary.AddSection("levelIndex", w =>
+        {
+            if (manager != null) w.WriteNumberValue(manager.CurrentLevel);
+            else w.WriteNullValue();
+        });
+        var trace = FlowEventTrace.For(engine);
+        summary.AddSection("controllerEvents", w =>
+        {
+            w.WriteStartArray();
+            foreach (var name in trace.Events) w.WriteStringValue(name);
+            w.WriteEndArray();
+        });
         if (engine.FindFirst<RagdollDropReport>() is { } ragdoll) summary.AddSection("ragdollDrop", ragdoll.WriteSummary);
     }
 }

@@ -21,16 +21,30 @@ public static class LegworkCommand
         var dataDir = new Option<string?>("--data-dir") { Description = "Where prefs, analytics, logs and screenshots go (default: $LEGWORK_DATA_DIR or the XDG data folder)." };
         var seed = new Option<int>("--seed") { Description = "Seed of the shared random source.", DefaultValueFactory = _ => 0 };
         var content = new Option<string?>("--content") { Description = "Content folder (default: the one next to the program)." };
+        var level = new Option<int?>("--level")
+        {
+            Description = "Start at this level index (0 is the first level) and store it as the level to play.",
+            CustomParser = ParseLevel,
+        };
+        var replay = new Option<string?>("--replay") { Description = "Feed the input events of this replay file (JSON Lines, docs/replay-format.md)." };
+        var record = new Option<string?>("--record") { Description = "Write the input events of the run to this file at exit, in the replay format." };
+        var size = new Option<string?>("--size") { Description = "Screen size in pixels, WxH (default 540x960)." };
 
         var root = new RootCommand("Legwork: walk a character across obstacle courses, one foot at a time.")
         {
-            headless, frames, scene, summary, dataDir, seed, content,
+            headless, frames, scene, summary, dataDir, seed, content, replay, record, size, level,
         };
         root.SetAction(parse =>
         {
             if (parse.GetValue(frames) is < 0)
             {
                 stderr.WriteLine("legwork: --frames must be 0 or more");
+                return ExitUsage;
+            }
+            var (width, height) = (RunOptions.DefaultScreenWidth, RunOptions.DefaultScreenHeight);
+            if (parse.GetValue(size) is { } sizeText && !RunOptions.TryParseSize(sizeText, out width, out height))
+            {
+                stderr.WriteLine($"legwork: --size must be WIDTHxHEIGHT in pixels, each 1 to {RunOptions.MaxScreenSide} (got '{sizeText}')");
                 return ExitUsage;
             }
             var options = new RunOptions
@@ -42,6 +56,11 @@ public static class LegworkCommand
                 DataDir = DataDirectory.Resolve(parse.GetValue(dataDir)),
                 Seed = parse.GetValue(seed),
                 ContentDir = ResolveContent(parse.GetValue(content)),
+                ReplayPath = parse.GetValue(replay),
+                RecordPath = parse.GetValue(record),
+                ScreenWidth = width,
+                ScreenHeight = height,
+                Level = parse.GetValue(level),
             };
             if (options.Headless) return HeadlessSession.Run(options, stdout, stderr);
             stderr.WriteLine("legwork: the window is not available in this build yet; run with --headless");
@@ -56,6 +75,15 @@ public static class LegworkCommand
             return ExitUsage;
         }
         return parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+    }
+
+    private static int? ParseLevel(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var index) && index >= 0)
+            return index;
+        result.AddError($"--level takes a level index, a whole number 0 or more, not '{text}'");
+        return null;
     }
 
     private static string ResolveContent(string? flag)

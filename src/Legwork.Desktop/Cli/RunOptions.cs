@@ -10,4 +10,26 @@ public sealed class RunOptions
     public string DataDir { get; init; } = "";
     public int Seed { get; init; }
     public string ContentDir { get; init; } = "";
+    public string? ReplayPath { get; init; }
+    public string? RecordPath { get; init; }
+    public int ScreenWidth { get; init; } = DefaultScreenWidth;
+    public int ScreenHeight { get; init; } = DefaultScreenHeight;
+
+    public const int DefaultScreenWidth = 540;
+    public const int DefaultScreenHeight = 960;
+    public const int MaxScreenSide = 16384;
+
+    /// <summary>Reads "WxH" (an 'x' or 'X' between two whole numbers of pixels).</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().Split('x', 'X');
+        return parts.Length == 2
+               && int.TryParse(parts[0], System.Globalization.NumberStyles.None, null, out width)
+               && int.TryParse(parts[1], System.Globalization.NumberStyles.None, null, out height)
+               && width is > 0 and <= MaxScreenSide && height is > 0 and <= MaxScreenSide;
+    }
+
+    /// <summary>Level index to hard-load at start, once a game manager exists.</summary>
+    public int? Level { get; init; }
 }

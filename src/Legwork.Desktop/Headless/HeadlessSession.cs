@@ -1,6 +1,10 @@
 using Legwork.Desktop.Cli;
 using Legwork.Engine;
+using Legwork.Engine.Analytics;
+using Legwork.Engine.Input;
+using Legwork.Engine.Storage;
 using Legwork.Game;
+using Legwork.Game.Flow;
 
 namespace Legwork.Desktop.Headless;
 
@@ -11,6 +15,9 @@ public static class HeadlessSession
 
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
+        InputScript? replay = null;
+        if (options.ReplayPath != null && !TryReadReplay(options.ReplayPath, stderr, out replay)) return LegworkCommand.ExitUsage;
+
         Directory.CreateDirectory(options.DataDir);
         Log.OpenFile(Path.Combine(options.DataDir, "logs", "legwork.log"));
         Log.ResetCounts();
@@ -20,6 +27,8 @@ public static class HeadlessSession
             using var engine = new GameEngine();
             // A headless run must repeat exactly with the same inputs.
             engine.Physics.Deterministic = true;
+            engine.Prefs = PrefsStore.Open(Path.Combine(options.DataDir, "prefs.json"));
+            engine.Analytics = new JsonLinesAnalyticsSink(Path.Combine(options.DataDir, "analytics.jsonl"), () => engine.Time.RealTime);
             GameSetup.Configure(engine);
 
             var sceneName = options.Scene ?? DefaultScene;
@@ -28,18 +37,72 @@ public static class HeadlessSession
                 stderr.WriteLine($"legwork: unknown scene '{sceneName}'");
                 return LegworkCommand.ExitUsage;
             }
+            engine.Input.ScreenWidth = options.ScreenWidth;
+            engine.Input.ScreenHeight = options.ScreenHeight;
+            engine.Input.Source = replay;
+            var recording = options.RecordPath != null ? new InputScript() : null;
+            engine.Input.Recording = recording;
             engine.Scenes.LoadNow(sceneName);
 
             var runner = new HeadlessRunner(engine);
-            var summary = runner.Run(options.Frames ?? 600);
+            var startLevel = options.Level is int level ? new StartLevelRequest(level) : null;
+            if (startLevel != null) runner.BeforeFrame = _ => startLevel.TryApply(engine);
+            RunSummary summary;
+            try
+            {
+                summary = runner.Run(options.Frames ?? DefaultFrames(replay));
+            }
+            finally
+            {
+                // What the run saw is kept even when it fails.
+                if (recording != null && !TryWriteRecording(options.RecordPath!, recording, stderr)) recording = null;
+            }
+            startLevel?.ReportIfUnapplied();
             summary.Errors = Log.ErrorCount;
+            summary.AddSection("touchesSeen", w => w.WriteNumberValue(engine.Input.TouchesBegan));
             GameSetup.AddSummarySections(engine, summary);
             WriteSummary(summary.ToJson(), options.SummaryPath, stdout);
-            return LegworkCommand.ExitOk;
+            return options.RecordPath != null && recording == null ? LegworkCommand.ExitFailed : LegworkCommand.ExitOk;
         }
         finally
         {
             Log.CloseFile();
+        }
+    }
+
+    /// <summary>600 frames, or enough to play a replay to its end and one second more.</summary>
+    private static long DefaultFrames(InputScript? replay) => Math.Max(600, (replay?.LastFrame ?? 0) + 61);
+
+    private static bool TryReadReplay(string path, TextWriter stderr, out InputScript? replay)
+    {
+        replay = null;
+        try
+        {
+            replay = ReplayFile.Read(path);
+            return true;
+        }
+        catch (ReplayFormatException e)
+        {
+            stderr.WriteLine($"legwork: bad replay file {e.Message}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"legwork: cannot read replay file '{path}': {e.Message}");
+        }
+        return false;
+    }
+
+    private static bool TryWriteRecording(string path, InputScript recording, TextWriter stderr)
+    {
+        try
+        {
+            ReplayFile.Write(path, recording);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"legwork: cannot write the recording to '{path}': {e.Message}");
+            return false;
         }
     }
 

@@ -85,7 +85,9 @@ public static class QuatMath
 
     public static float Angle(Quat a, Quat b)
     {
-        var dot = MathF.Min(MathF.Abs(Quat.Dot(a, b)), 1f);
-        return 2f * MathF.Acos(dot) * Deg;
+        // atan2 keeps precision for small angles, where acos of a dot near 1 does not
+        var d = Quat.Inverse(a) * b;
+        var v = new Vec3(d.X, d.Y, d.Z).Length();
+        return 2f * MathF.Atan2(v, MathF.Abs(d.W)) * Deg;
     }
 }

@@ -182,7 +182,12 @@ public sealed class SceneObject
         }
         var children = Node.ChildList;
         for (var i = 0; i < children.Count; i++)
-            children[i].SceneObject.RefreshHierarchy(now);
+        {
+            var child = children[i];
+            child.SceneObject.RefreshHierarchy(now);
+            // A child that left its parent while waking (a manager making itself a root) must not hide the next one.
+            if (i < children.Count && children[i] != child) i--;
+        }
     }
 
     /// <summary>Raised when active-in-hierarchy changes (physics bodies and renderers follow it).</summary>
@@ -197,7 +202,12 @@ public sealed class SceneObject
             for (var i = 0; i < count && i < components.Count; i++) components[i].Activate();
         }
         var children = Node.ChildList;
-        for (var i = 0; i < children.Count; i++) children[i].SceneObject.AwakenTree();
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            child.SceneObject.AwakenTree();
+            if (i < children.Count && children[i] != child) i--; // it left while waking: the next one moved up
+        }
     }
 
     // ---- destruction ----

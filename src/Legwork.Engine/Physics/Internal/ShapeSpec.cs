@@ -5,6 +5,7 @@ internal enum ShapeKind : byte
     Box,
     Sphere,
     Capsule,
+    None,
 }
 
 /// <summary>

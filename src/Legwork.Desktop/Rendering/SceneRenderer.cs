@@ -1,0 +1,344 @@
+using System.Numerics;
+using Legwork.Engine;
+using Legwork.Engine.Rendering;
+using Raylib_cs;
+
+namespace Legwork.Desktop.Rendering;
+
+/// <summary>
+/// Draws an engine's cameras, in depth order, into their viewports: sky or clear, static batches,
+/// moving renderers, debug shapes. The engine's axes are left-handed (+Z forward, +X right), so the
+/// projection is built for them directly and GL's notion of front faces is turned around.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly Shader lit;
+    private readonly Shader depth;
+    private Material litMaterial;
+    private Material depthMaterial;
+    private readonly GpuMeshes meshes = new();
+    private readonly StaticBatches statics = new();
+    private readonly ShadowMap shadowMap;
+    private readonly List<CameraView> cameras = [];
+    private int lastLoadCount = -1;
+
+    private readonly int locLightDirection, locLightColor, locAmbientSky, locAmbientGround, locViewPosition,
+        locFogColor, locFogParams, locShadowMap, locShadowParams, locReceiveShadows, locLightViewProj;
+
+    public SceneRenderer(int shadowMapSize = 2048)
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(depth))
+            throw new InvalidOperationException("the lit or depth shader did not compile (see the raylib log)");
+        locLightDirection = Raylib.GetShaderLocation(lit, "lightDirection");
+        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
+        locAmbientSky = Raylib.GetShaderLocation(lit, "ambientSky");
+        locAmbientGround = Raylib.GetShaderLocation(lit, "ambientGround");
+        locViewPosition = Raylib.GetShaderLocation(lit, "viewPosition");
+        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        locFogParams = Raylib.GetShaderLocation(lit, "fogParams");
+        locShadowMap = Raylib.GetShaderLocation(lit, "shadowMap");
+        locShadowParams = Raylib.GetShaderLocation(lit, "shadowParams");
+        locReceiveShadows = Raylib.GetShaderLocation(lit, "receiveShadows");
+        locLightViewProj = Raylib.GetShaderLocation(lit, "lightViewProj");
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depth;
+        shadowMap = new ShadowMap(shadowMapSize);
+    }
+
+    /// <summary>Meshes drawn in the last frame (draw calls of the scene, shadow pass included).</summary>
+    public int DrawCalls { get; private set; }
+
+    public int StaticBatchCount => statics.Batches.Count;
+
+    /// <summary>Draws every live camera. The screen is <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(GameEngine engine, int width, int height)
+    {
+        DrawCalls = 0;
+        var world = engine.Rendering;
+        if (engine.Scenes.LoadCount != lastLoadCount)
+        {
+            lastLoadCount = engine.Scenes.LoadCount;
+            meshes.Sweep();
+        }
+        statics.Update(world);
+        world.CamerasByDepth(cameras);
+        Rlgl.DrawRenderBatchActive();
+
+        if (cameras.Count == 0 || !CoversScreen(cameras[0])) Raylib.ClearBackground(new Color(18, 18, 22, 255));
+        if (cameras.Count == 0) return;
+
+        var lighting = world.Lighting ?? SceneLighting.Defaults;
+        var light = world.Light;
+        SetFrameUniforms(light, lighting);
+
+        var shadows = light is { castShadows: true, shadowStrength: > 0f };
+        if (shadows)
+        {
+            var focus = MainCamera();
+            var lightViewProj = shadowMap.Fit(light!.Direction, focus.Node.Position + focus.Node.Forward * (light.shadowDistance * 0.5f), light.shadowDistance * 0.5f);
+            DrawShadowPass(world, lightViewProj);
+            Raylib.SetShaderValueMatrix(lit, locLightViewProj, Matrix4x4.Transpose(lightViewProj));
+            Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
+            Rlgl.EnableTexture(shadowMap.DepthTexture);
+            Rlgl.ActiveTextureSlot(0);
+            Raylib.SetShaderValue(lit, locShadowMap, ShadowMap.TextureSlot, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(lit, locShadowParams, new Vec3(Math.Clamp(light.shadowStrength, 0f, 1f), 1f / shadowMap.Size, 0.0008f), ShaderUniformDataType.Vec3);
+        }
+        else
+        {
+            Raylib.SetShaderValue(lit, locShadowParams, Vec3.Zero, ShaderUniformDataType.Vec3);
+        }
+
+        foreach (var camera in cameras) DrawCamera(world, camera, lighting, width, height);
+
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, width, height);
+        ResetScreenMatrices(width, height);
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+    }
+
+    private static bool CoversScreen(CameraView c) =>
+        c.clearMode is CameraClearMode.Sky or CameraClearMode.SolidColor
+        && c.rect.x <= 0 && c.rect.y <= 0 && c.rect.x + c.rect.width >= 1 && c.rect.y + c.rect.height >= 1;
+
+    /// <summary>The camera the shadows are fitted around: the largest viewport, the lowest depth among equals.</summary>
+    private CameraView MainCamera()
+    {
+        var best = cameras[0];
+        var bestArea = Area(best);
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var a = Area(cameras[i]);
+            if (a > bestArea + 1e-4f) { best = cameras[i]; bestArea = a; }
+        }
+        return best;
+        static float Area(CameraView c) => MathF.Max(0, c.rect.width) * MathF.Max(0, c.rect.height);
+    }
+
+    private void SetFrameUniforms(DirectionalLight? light, SceneLighting lighting)
+    {
+        var direction = light != null ? Vec3.Normalize(light.Direction) : Vec3.Normalize(new Vec3(-0.3f, -1f, 0.5f));
+        var colour = light != null ? Rgb(light.color) * light.intensity : Vec3.Zero;
+        Raylib.SetShaderValue(lit, locLightDirection, direction, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locLightColor, colour, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locAmbientSky, Rgb(lighting.ambientSky), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locAmbientGround, Rgb(lighting.ambientGround), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locFogColor, Rgb(lighting.fogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locFogParams, new Vec3(lighting.fogStart, lighting.fogEnd, lighting.fog ? 1f : 0f), ShaderUniformDataType.Vec3);
+    }
+
+    private void DrawShadowPass(RenderWorld world, Matrix4x4 lightViewProj)
+    {
+        shadowMap.Begin();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightViewProj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var b in statics.Batches)
+        {
+            if (!b.CastShadows) continue;
+            Raylib.DrawMesh(b.Mesh, depthMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        var dynamic = world.DynamicRenderers;
+        for (var i = 0; i < dynamic.Count; i++)
+        {
+            var r = dynamic[i];
+            if (!r.castShadows) continue;
+            Raylib.DrawMesh(MeshOf(r), depthMaterial, Matrix4x4.Transpose(r.Node.LocalToWorld));
+            DrawCalls++;
+        }
+        Rlgl.EnableBackfaceCulling();
+        shadowMap.End();
+    }
+
+    private Mesh MeshOf(MeshRenderer r) => r is SkinnedMeshRenderer s ? meshes.Get(s.GetDeformedMesh(), dynamic: true) : meshes.Get(r.Mesh);
+
+    private void DrawCamera(RenderWorld world, CameraView camera, SceneLighting lighting, int width, int height)
+    {
+        var (px, py, pw, ph) = camera.PixelRect;
+        if (pw < 1 || ph < 1) return;
+        var x0 = (int)MathF.Round(px);
+        var y0 = (int)MathF.Round(py);
+        var w = (int)MathF.Round(pw);
+        var h = (int)MathF.Round(ph);
+        var sx = Math.Clamp(x0, 0, width);
+        var sy = Math.Clamp(y0, 0, height);
+        var sw = Math.Clamp(x0 + w, 0, width) - sx;
+        var sh = Math.Clamp(y0 + h, 0, height) - sy;
+        if (sw <= 0 || sh <= 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(sx, sy, sw, sh);
+        Rlgl.Viewport(x0, y0, w, h);
+
+        var projection = camera.GetProjectionMatrix(pw / ph);
+        var view = camera.ViewMatrix;
+        Clear(camera, lighting, view * projection, w, h);
+
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        Raylib.SetShaderValue(lit, locViewPosition, camera.Node.Position, ShaderUniformDataType.Vec3);
+
+        var mask = camera.cullingMask;
+        SetColour(Rgba.White);
+        foreach (var b in statics.Batches)
+        {
+            if (!mask.Contains(b.Layer)) continue;
+            Raylib.SetShaderValue(lit, locReceiveShadows, b.ReceiveShadows ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.DrawMesh(b.Mesh, litMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        var dynamic = world.DynamicRenderers;
+        for (var i = 0; i < dynamic.Count; i++)
+        {
+            var r = dynamic[i];
+            if (!mask.Contains(r.SceneObject.Layer)) continue;
+            var model = r.Node.LocalToWorld;
+            var mirrored = model.GetDeterminant() < 0;
+            if (mirrored) Rlgl.SetCullFace(CullBack);
+            SetColour(r.color);
+            Raylib.SetShaderValue(lit, locReceiveShadows, r.receiveShadows ? 1f : 0f, ShaderUniformDataType.Float);
+            Raylib.DrawMesh(MeshOf(r), litMaterial, Matrix4x4.Transpose(model));
+            DrawCalls++;
+            if (mirrored) Rlgl.SetCullFace(CullFront);
+        }
+        Rlgl.SetCullFace(CullBack);
+
+        if (world.Debug.Enabled) DrawDebugShapes(world.Debug);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void SetColour(Rgba c) => litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(c);
+
+    private static void Clear(CameraView camera, SceneLighting lighting, Matrix4x4 viewProjection, int w, int h)
+    {
+        switch (camera.clearMode)
+        {
+            case CameraClearMode.SolidColor:
+                Raylib.ClearBackground(ToColor(camera.clearColor));
+                break;
+            case CameraClearMode.DepthOnly:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+            case CameraClearMode.Sky:
+                Raylib.ClearBackground(ToColor(lighting.skyHorizon));
+                DrawSky(camera, lighting, viewProjection, w, h);
+                break;
+        }
+    }
+
+    /// <summary>A gradient from the sky colour at the top of the view down to the horizon colour at the horizon.</summary>
+    private static void DrawSky(CameraView camera, SceneLighting lighting, Matrix4x4 viewProjection, int w, int h)
+    {
+        var forward = camera.Node.Forward;
+        var flat = new Vec3(forward.X, 0, forward.Z);
+        float horizon;
+        if (flat.LengthSquared() < 1e-6f) horizon = forward.Y < 0 ? -1f : 2f;
+        else
+        {
+            var far = camera.Node.Position + Vec3.Normalize(flat) * (camera.farClipPlane * 0.9f);
+            var clip = Vector4.Transform(new Vector4(far, 1), viewProjection);
+            horizon = clip.W > 0 ? clip.Y / clip.W * 0.5f + 0.5f : 0.5f; // 0 bottom .. 1 top
+        }
+        var horizonFromTop = (int)MathF.Round((1f - horizon) * h);
+        if (horizonFromTop <= 0) return;
+        ResetScreenMatrices(w, h);
+        Raylib.DrawRectangleGradientV(0, 0, w, horizonFromTop, ToColor(lighting.skyTop), ToColor(lighting.skyHorizon));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void DrawDebugShapes(DebugDraw debug)
+    {
+        var shapes = debug.Shapes;
+        Rlgl.DisableDepthTest();
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            var c = ToColor(s.Color);
+            switch (s.Kind)
+            {
+                case DebugShapeKind.Line:
+                    Raylib.DrawLine3D(s.A, s.B, c);
+                    break;
+                case DebugShapeKind.WireSphere:
+                    WireCircle(s.A, Vec3.UnitX, Vec3.UnitY, s.B.X, c);
+                    WireCircle(s.A, Vec3.UnitY, Vec3.UnitZ, s.B.X, c);
+                    WireCircle(s.A, Vec3.UnitZ, Vec3.UnitX, s.B.X, c);
+                    break;
+                case DebugShapeKind.WireBox:
+                    WireBox(s.A, s.B * 0.5f, s.Rotation, c);
+                    break;
+            }
+        }
+    }
+
+    private static void WireCircle(Vec3 centre, Vec3 u, Vec3 v, float radius, Color c)
+    {
+        const int segments = 24;
+        var previous = centre + u * radius;
+        for (var i = 1; i <= segments; i++)
+        {
+            var a = i * (2f * MathF.PI / segments);
+            var next = centre + (u * MathF.Cos(a) + v * MathF.Sin(a)) * radius;
+            Raylib.DrawLine3D(previous, next, c);
+            previous = next;
+        }
+    }
+
+    private static void WireBox(Vec3 centre, Vec3 half, Quat rotation, Color c)
+    {
+        Span<Vec3> corners = stackalloc Vec3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            var local = new Vec3((i & 1) != 0 ? half.X : -half.X, (i & 2) != 0 ? half.Y : -half.Y, (i & 4) != 0 ? half.Z : -half.Z);
+            corners[i] = centre + Vec3.Transform(local, rotation);
+        }
+        for (var i = 0; i < 8; i++)
+            for (var bit = 1; bit < 8; bit <<= 1)
+                if ((i & bit) == 0) Raylib.DrawLine3D(corners[i], corners[i | bit], c);
+    }
+
+    /// <summary>raylib's own 2D state: y down from the top-left of the current viewport.</summary>
+    public static void ResetScreenMatrices(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    private static Vec3 Rgb(Rgba c) => new(c.r, c.g, c.b);
+
+    public static Color ToColor(Rgba c) => new(GpuMeshes.ToByte(c.r), GpuMeshes.ToByte(c.g), GpuMeshes.ToByte(c.b), GpuMeshes.ToByte(c.a));
+
+    public void Dispose()
+    {
+        statics.Dispose();
+        meshes.Dispose();
+        shadowMap.Dispose();
+        Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(depth);
+    }
+}

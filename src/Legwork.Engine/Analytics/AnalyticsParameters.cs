@@ -1,0 +1,46 @@
+namespace Legwork.Engine.Analytics;
+
+/// <summary>One entry of a parameter set: an integer, or a string for identifiers.</summary>
+public readonly record struct AnalyticsParameter(string Key, int Number, string? Text)
+{
+    public bool IsText => Text != null;
+
+    public override string ToString() => IsText ? $"{Key}=\"{Text}\"" : $"{Key}={Number}";
+}
+
+/// <summary>
+/// The parameters of one report, kept in the order they were added (the publisher reads them in
+/// that order); each key at most once.
+/// </summary>
+public sealed class AnalyticsParameters
+{
+    private readonly List<AnalyticsParameter> entries = [];
+
+    public int Count => entries.Count;
+
+    public IReadOnlyList<AnalyticsParameter> Entries => entries;
+
+    public AnalyticsParameters Add(string key, int value) => Add(new AnalyticsParameter(key, value, null));
+
+    public AnalyticsParameters Add(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        return Add(new AnalyticsParameter(key, 0, value));
+    }
+
+    public bool ContainsKey(string key)
+    {
+        foreach (var e in entries) if (e.Key == key) return true;
+        return false;
+    }
+
+    public override string ToString() => string.Join(", ", entries);
+
+    private AnalyticsParameters Add(AnalyticsParameter entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry.Key);
+        if (ContainsKey(entry.Key)) throw new ArgumentException($"analytics parameter '{entry.Key}' is already set", nameof(entry));
+        entries.Add(entry);
+        return this;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Legwork.Engine.Analytics;
+
+/// <summary>
+/// An SDK that appends one JSON line per report to a file:
+/// <c>{"time":…,"event":"level_failed","params":{"level_number":3,…}}</c> ("name" too for custom
+/// events). Each line goes out in one write and is flushed at once, so a killed process loses no
+/// report it made. Past <see cref="MaxBytes"/> the file moves to <c>.1</c> (older ones to .2, …).
+/// </summary>
+public sealed class JsonLinesAnalyticsSink : AnalyticsSdk
+{
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
+    public const int DefaultKeptFiles = 3;
+
+    private FileStream? stream;
+    private bool failing;
+
+    public JsonLinesAnalyticsSink(string path, Func<double>? clock = null, long maxBytes = DefaultMaxBytes, int keptFiles = DefaultKeptFiles)
+        : base(clock)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 256);
+        ArgumentOutOfRangeException.ThrowIfNegative(keptFiles);
+        FilePath = Path.GetFullPath(path);
+        MaxBytes = maxBytes;
+        KeptFiles = keptFiles;
+    }
+
+    public string FilePath { get; }
+    public long MaxBytes { get; }
+
+    /// <summary>How many rotated files are kept beside the live one.</summary>
+    public int KeptFiles { get; }
+
+    /// <summary>The line written for <paramref name="report"/>, without its newline.</summary>
+    public static string Format(AnalyticsEvent report) => System.Text.Encoding.UTF8.GetString(FormatLine(report).AsSpan()[..^1]);
+
+    protected override void Deliver(AnalyticsEvent report)
+    {
+        var line = FormatLine(report);
+        try
+        {
+            var s = stream ??= OpenForAppend();
+            if (s.Length > 0 && s.Length + line.Length > MaxBytes) s = Rotate();
+            s.Write(line);
+            s.Flush();
+            if (failing) Log.Info($"Analytics are written to '{FilePath}' again");
+            failing = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            stream?.Dispose();
+            stream = null;
+            if (!failing) Log.Error($"Could not write analytics to '{FilePath}': {e.Message}");
+            failing = true;
+        }
+    }
+
+    public override void Dispose()
+    {
+        stream?.Dispose();
+        stream = null;
+        base.Dispose();
+    }
+
+    private FileStream OpenForAppend()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        var s = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        if (s.Length > 0)
+        {
+            // A line cut short by a power loss must not swallow the next one.
+            s.Seek(-1, SeekOrigin.End);
+            var last = s.ReadByte();
+            s.Seek(0, SeekOrigin.End);
+            if (last != '\n') s.WriteByte((byte)'\n');
+        }
+        return s;
+    }
+
+    private FileStream Rotate()
+    {
+        stream!.Dispose();
+        stream = null;
+        if (KeptFiles == 0)
+        {
+            File.Delete(FilePath);
+        }
+        else
+        {
+            File.Delete($"{FilePath}.{KeptFiles}");
+            for (var i = KeptFiles - 1; i >= 1; i--)
+                if (File.Exists($"{FilePath}.{i}")) File.Move($"{FilePath}.{i}", $"{FilePath}.{i + 1}");
+            File.Move(FilePath, $"{FilePath}.1");
+        }
+        return stream = OpenForAppend();
+    }
+
+    private static byte[] FormatLine(AnalyticsEvent report)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("time", Math.Round(report.Time, 4));
+            w.WriteString("event", report.Kind);
+            if (report.Name != null) w.WriteString("name", report.Name);
+            w.WriteStartObject("params");
+            foreach (var p in report.Parameters.Entries)
+            {
+                if (p.IsText) w.WriteString(p.Key, p.Text);
+                else w.WriteNumber(p.Key, p.Number);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        var bytes = new byte[buffer.WrittenCount + 1];
+        buffer.WrittenSpan.CopyTo(bytes);
+        bytes[^1] = (byte)'\n';
+        return bytes;
+    }
+}

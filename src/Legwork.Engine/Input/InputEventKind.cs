@@ -1,0 +1,12 @@
+namespace Legwork.Engine.Input;
+
+public enum InputEventKind
+{
+    TouchDown,
+    TouchMove,
+    TouchUp,
+    TouchCancel,
+    KeyDown,
+    KeyUp,
+    ScreenSize,
+}

@@ -1,0 +1,8 @@
+namespace Legwork.Engine.Ui;
+
+public enum UiGraphicKind
+{
+    Image,
+    RawImage,
+    Text,
+}

@@ -1,0 +1,153 @@
+using Legwork.Game.Walking;
+
+namespace Legwork.Game.Flow;
+
+/// <summary>
+/// Knows the order of the levels, which one is played and which scene holds it. The level index
+/// counts up forever; the scene of index n is <see cref="levelsSceneNames"/>[n mod N], so the levels
+/// repeat in a loop. The index to play is kept in the preferences store, so quitting during a level
+/// resumes that level. Lives on an object that survives scene loads; a later copy removes itself.
+/// </summary>
+public sealed class GameManager : Component
+{
+    public const string LEVEL_KEY = "GameLevel";
+
+    /// <summary>The score that stands for "no score".</summary>
+    private const int NoScore = int.MinValue;
+
+    /// <summary>The live instance.</summary>
+    public static GameManager? Singleton { get; private set; }
+
+    /// <summary>Scene names of the levels, in playing order; at least one.</summary>
+    public string[] levelsSceneNames = [];
+
+    /// <summary>Take the level from the scene open at start-up instead of from the store.</summary>
+    public bool debugPlayOnCurrentLevel = true;
+
+    private bool restartingGame;
+    private int currentLevel;
+
+    /// <summary>True from a restart until the next level is won or skipped.</summary>
+    public bool RestartingGame => restartingGame;
+
+    /// <summary>Index of the level being played; -1 when the open scene was not found in debug mode.</summary>
+    public int CurrentLevel => currentLevel;
+
+    protected override void OnCreate()
+    {
+        if (Singleton != null && Singleton != this && Singleton.IsAlive)
+        {
+            Destroy();
+            return;
+        }
+        restartingGame = false;
+        Singleton = this;
+        Node.SetParent(null, keepWorldPose: true);
+        Engine.Scenes.KeepAcrossLoads(SceneObject);
+
+        if (!debugPlayOnCurrentLevel)
+        {
+            currentLevel = Engine.Prefs.GetInt(LEVEL_KEY, 0);
+            return;
+        }
+        currentLevel = -1;
+        var open = Engine.Scenes.Active.Name;
+        for (var i = 0; i < levelsSceneNames.Length; i++)
+        {
+            if (levelsSceneNames[i] != open) continue;
+            currentLevel = i;
+            break;
+        }
+        if (currentLevel < 0) Log.Error("Couldn't find current scene on game levels");
+    }
+
+    protected override void OnStart()
+    {
+        if (Singleton != this || currentLevel < 0) return;
+        var scene = GetSceneName(currentLevel);
+        if (Engine.Scenes.Active.Name != scene) Engine.Scenes.LoadScene(scene);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Singleton == this) Singleton = null;
+    }
+
+    public void StartLevel() => Analytics?.LogLevelStarted(currentLevel, null, false);
+
+    /// <summary>Reports a restart and sets the restart flag; the reload is <see cref="LoadCurrentLevel"/>'s.</summary>
+    public void RestartLevel()
+    {
+        Analytics?.LogLevelStarted(currentLevel, null, true);
+        restartingGame = true;
+    }
+
+    /// <summary>Reports the level complete and stores the next index; <see cref="CurrentLevel"/> stays.</summary>
+    public void AdvanceLevel()
+    {
+        var moves = CountMoves();
+        Analytics?.LogLevelCompleted(currentLevel, null, moves, NoScore);
+        restartingGame = false;
+        Engine.Prefs.SetInt(LEVEL_KEY, currentLevel + 1);
+    }
+
+    public void SkipLevel()
+    {
+        Analytics?.LogLevelSkipped(currentLevel, null);
+        AdvanceLevel();
+    }
+
+    public void FailLevel()
+    {
+        var moves = CountMoves();
+        var progress = Engine.FindFirst<LevelProgressionController>();
+        var percentage = progress != null ? progress.GetProgressionPercentage() : -1;
+        Analytics?.LogLevelFailed(currentLevel, null, moves, NoScore, percentage);
+    }
+
+    /// <summary>Loads the scene of the stored level: the next one after a win, the same one after a restart.</summary>
+    public void LoadCurrentLevel()
+    {
+        currentLevel = Engine.Prefs.GetInt(LEVEL_KEY, currentLevel);
+        Engine.Scenes.LoadScene(GetSceneName(currentLevel));
+    }
+
+    /// <summary>Jumps to <paramref name="levelIndex"/> and stores it; reports nothing.</summary>
+    public void HardLoadLevel(int levelIndex)
+    {
+        currentLevel = levelIndex;
+        Engine.Prefs.SetInt(LEVEL_KEY, levelIndex);
+        Engine.Scenes.LoadScene(GetSceneName(levelIndex));
+    }
+
+    /// <summary>Deletes every stored key: progress, the level index, ad counters. Editor command only.</summary>
+    public void ClearAllData() => Engine.Prefs.DeleteAll();
+
+    /// <summary>The scene that plays <paramref name="levelIndex"/>.</summary>
+    private string GetSceneName(int levelIndex)
+    {
+        if (levelIndex < 0)
+            throw new ArgumentOutOfRangeException(nameof(levelIndex), levelIndex, "a level index below 0 has no scene");
+        if (levelsSceneNames.Length == 0)
+            throw new InvalidOperationException($"GameManager on '{Node.Path}' has no level scenes in levelsSceneNames");
+        return levelsSceneNames[levelIndex % levelsSceneNames.Length];
+    }
+
+    private int CountMoves()
+    {
+        var walker = Engine.FindFirst<WalkController>();
+        return walker != null ? walker.StepCount : -1;
+    }
+
+    /// <summary>The live analytics manager; its absence is logged and only the report is lost.</summary>
+    private AnalyticsManager? Analytics
+    {
+        get
+        {
+            var analytics = AnalyticsManager.Singleton;
+            if (analytics != null && analytics.IsAlive) return analytics;
+            Log.Error("No AnalyticsManager is running; the level report was not sent");
+            return null;
+        }
+    }
+}

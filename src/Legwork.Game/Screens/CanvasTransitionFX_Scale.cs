@@ -1,0 +1,140 @@
+using Legwork.Engine.Ui;
+
+namespace Legwork.Game.Screens;
+
+/// <summary>
+/// The look of every animated screen open and close: the screen's groups grow and fade in, or shrink and
+/// fade out, one after another with a staggered start. A fade-out plays the time mirror of the fade-in
+/// curves. The asset keeps no run-time state, so any number of effects may use it at once; its routines
+/// belong to the engine, not to the animated objects.
+/// </summary>
+public sealed class CanvasTransitionFX_Scale : DataAsset
+{
+    public float fadeInTime = 0.6f;
+    public float fadeOutTime = 0.6f;
+    public Curve scaleCurve = Curve.EaseInOut();
+    public Curve fadeCurve = Curve.EaseInOut();
+    /// <summary>Start offset between consecutive groups, in units of one group's normalised run.</summary>
+    public float delayBetweenImages = 0.1f;
+    public Vec2 transitionPivot = new(0.5f, 0.5f);
+    /// <summary>Set: the whole staggered effect lasts the fade time. Clear: each group does.</summary>
+    public bool fixed_transitionTime;
+    /// <summary>Set: all four colour channels follow the fade (elements darken as they fade). Clear: only alpha.</summary>
+    public bool fullColorMultiplication = true;
+
+    /// <summary>Plays the groups in; the caller has already activated the screen.</summary>
+    public Awaitable FadeIn(SceneObject screen, UITransitionGroup[] UITransitionGroups)
+        => Awaitable.FromRoutine(StartOn(screen.Engine, FadeRoutine(screen, UITransitionGroups, true)));
+
+    /// <summary>Plays the groups out; the screen's object is inactive when this completes.</summary>
+    public Awaitable FadeOut(SceneObject screen, UITransitionGroup[] UITransitionGroups)
+        => Awaitable.FromRoutine(StartOn(screen.Engine, FadeRoutine(screen, UITransitionGroups, false)));
+
+    public Awaitable FadeIn(UiImage[] images) => Awaitable.FromRoutine(StartOn(EngineOf(images), FadeRoutine(images, true)));
+
+    public Awaitable FadeOut(UiImage[] images) => Awaitable.FromRoutine(StartOn(EngineOf(images), FadeRoutine(images, false)));
+
+    private static FrameRoutine StartOn(GameEngine engine, IEnumerator<Wait> routine) => engine.Routines.Start(routine, owner: null);
+
+    private static GameEngine EngineOf(UiImage[] images)
+    {
+        foreach (var image in images)
+            if (image is { IsAlive: true }) return image.Engine;
+        return GameEngine.Current ?? throw new InvalidOperationException("no engine is running");
+    }
+
+    private (Curve scaleCurve, Curve fadeCurve, float deltaTimeScaler) GetTransitionData(bool fadeIn)
+        => fadeIn
+            ? (scaleCurve, fadeCurve, 1f / fadeInTime)
+            : (scaleCurve.InvertedCurve(), fadeCurve.InvertedCurve(), 1f / fadeOutTime);
+
+    /// <summary>The staggered group routine; group i starts d × i normalised units after the first.</summary>
+    private IEnumerator<Wait> FadeRoutine(SceneObject screen, UITransitionGroup[] transitionGroups, bool setActive)
+    {
+        var time = screen.Engine.Time;
+        var (scale, fade, k) = GetTransitionData(setActive);
+        var n = transitionGroups.Length;
+        var d = delayBetweenImages;
+        var fullColor = fullColorMultiplication;
+
+        var timers = n == 0 ? [] : new float[n];
+        for (var i = 0; i < n; i++) timers[i] = -(d * i);
+        for (var i = 0; i < n; i++) transitionGroups[i].SetTransitionState(transitionPivot, setActive);
+        if (fixed_transitionTime) k *= d * (n - 1) + 1;
+
+        bool anyActive;
+        do
+        {
+            anyActive = false;
+            for (var i = 0; i < n; i++)
+            {
+                if (timers[i] >= 1) continue;
+                anyActive = true;
+                timers[i] += time.DeltaTime * k;
+                // A group still waiting for its turn reads the curves' first keys (held before them).
+                var s = scale.Evaluate(timers[i]);
+                var a = fade.Evaluate(timers[i]);
+                if (fullColor) transitionGroups[i].SetScaleAndAlpha(s, a);
+                else transitionGroups[i].SetScaleAndAlpha_(s, a);
+            }
+            yield return Wait.EndOfFrame;
+        } while (anyActive);
+
+        for (var i = 0; i < n; i++) transitionGroups[i].ResetDefaultState();
+        if (!setActive) screen.SetActive(false);
+    }
+
+    /// <summary>All images scale and fade together, without stagger or pointer-hit changes.</summary>
+    public IEnumerator<Wait> FadeRoutine(UiImage[] images, bool setActive)
+    {
+        var count = images.Length;
+        var rects = new UiRect?[count];
+        var defaultScales = new Vec3[count];
+        var defaultPivots = new Vec2[count];
+        var defaultColors = new Rgba[count];
+        var defaultAlphas = new float[count];
+        for (var i = 0; i < count; i++)
+        {
+            var image = images[i];
+            if (image is not { IsAlive: true }) continue;
+            var rect = rects[i] = image.GetComponent<UiRect>();
+            defaultScales[i] = rect?.LocalScale ?? Vec3.One;
+            defaultPivots[i] = rect.SwitchPivot(transitionPivot);
+            image.SceneObject.SetActive(true);
+            defaultColors[i] = image.color;
+            defaultAlphas[i] = image.color.a;
+        }
+
+        var (scale, fade, k) = GetTransitionData(setActive);
+        var time = EngineOf(images).Time;
+        var fullColor = fullColorMultiplication;
+        var timer = 0f;
+        do
+        {
+            timer += time.DeltaTime * k;
+            var s = scale.Evaluate(timer);
+            var a = fade.Evaluate(timer);
+            for (var i = 0; i < count; i++)
+            {
+                var image = images[i];
+                if (image is not { IsAlive: true }) continue;
+                if (rects[i] is { IsAlive: true } rect) rect.LocalScale = defaultScales[i] * s;
+                var c = defaultColors[i];
+                if (fullColor) c *= a;
+                else c.a = defaultAlphas[i] * a;
+                image.color = c;
+            }
+            yield return Wait.EndOfFrame;
+        } while (timer < 1);
+
+        for (var i = 0; i < count; i++)
+        {
+            var image = images[i];
+            if (image is not { IsAlive: true }) continue;
+            if (rects[i] is { IsAlive: true } rect) rect.LocalScale = defaultScales[i];
+            rects[i].SwitchPivot(defaultPivots[i]);
+            image.color = defaultColors[i];
+            image.SceneObject.SetActive(setActive);
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Legwork.Game.Screens;
+
+/// <summary>Called by the screen stack on the components of a screen once the screen has faded in.</summary>
+public interface IAfterCanvasScreenFadeIn
+{
+    void OnAfterCanvasScreenFadeIn();
+}

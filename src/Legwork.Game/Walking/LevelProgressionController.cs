@@ -1,0 +1,41 @@
+namespace Legwork.Game.Walking;
+
+/// <summary>
+/// How far along the course a marker has come: its advance along the straight line from where it
+/// stood before the first frame to the target, as a share of that line. Sideways movement does not
+/// count; behind the start reads 0 and past the target 1.
+/// </summary>
+public sealed class LevelProgressionController : Component
+{
+    public Node? progressionMarker;
+    public Node? target;
+
+    private Vec3 startPosition;
+    private float distance;
+    private Vec3 fromStartToTarget;
+
+    protected override void OnStart()
+    {
+        if (progressionMarker == null || target == null)
+        {
+            Log.Error($"LevelProgressionController on '{Node.Path}' needs a progression marker and a target");
+            return;
+        }
+        startPosition = progressionMarker.Position;
+        // The target is sampled once: moving it later does not change the measure.
+        var d = target.Position - startPosition;
+        distance = d.Length();
+        fromStartToTarget = distance > 0 ? d / distance : Vec3.Zero;
+    }
+
+    /// <summary>The walked share of the course, 0..1; 0 when there is no course to measure.</summary>
+    public float GetProgressionRange()
+    {
+        if (progressionMarker == null || !(distance > 0)) return 0f;
+        var along = Vec3.Dot(progressionMarker.Position - startPosition, fromStartToTarget);
+        return Math.Clamp(along / distance, 0f, 1f);
+    }
+
+    /// <summary>The walked share as a whole percentage, rounded up: any progress counts as at least 1.</summary>
+    public int GetProgressionPercentage() => (int)MathF.Ceiling(GetProgressionRange() * 100f);
+}

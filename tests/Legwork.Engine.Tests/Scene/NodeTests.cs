@@ -1,0 +1,128 @@
+using Legwork.Engine.Tests.Support;
+
+namespace Legwork.Engine.Tests.Scene;
+
+public class NodeTests
+{
+    private static void Near(Vec3 expected, Vec3 actual, float eps = 1e-4f)
+        => Assert.True(Vec3.Distance(expected, actual) < eps, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void World_pose_composes_parent_scale_rotation_and_position()
+    {
+        using var h = new EngineHarness();
+        var parent = h.Engine.CreateObject("P").Node;
+        parent.LocalPosition = new Vec3(10, 0, 0);
+        parent.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI / 2); // +Z turns to +X
+        parent.LocalScale = new Vec3(2, 2, 2);
+        var child = h.Engine.CreateObject("C", parent).Node;
+        child.LocalPosition = new Vec3(0, 0, 1);
+        Near(new Vec3(12, 0, 0), child.Position);
+        Near(new Vec3(1, 0, 0), child.Forward);
+        Near(new Vec3(2, 2, 2), child.LossyScale);
+        child.Position = new Vec3(10, 4, 0);
+        Near(new Vec3(0, 2, 0), child.LocalPosition);
+    }
+
+    [Fact]
+    public void Reparenting_keeps_the_world_pose()
+    {
+        using var h = new EngineHarness();
+        var a = h.Engine.CreateObject("A").Node;
+        a.LocalPosition = new Vec3(1, 2, 3);
+        a.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, 0.7f);
+        a.LocalScale = new Vec3(3, 3, 3);
+        var b = h.Engine.CreateObject("B").Node;
+        b.Position = new Vec3(-4, 0, 2);
+        b.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitZ, 0.3f);
+        var rotationBefore = b.Rotation;
+        b.SetParent(a);
+        Near(new Vec3(-4, 0, 2), b.Position);
+        Assert.True(QuatMath.Angle(rotationBefore, b.Rotation) < 0.01f);
+        Near(Vec3.One, b.LossyScale);
+        b.SetParent(null);
+        Near(new Vec3(-4, 0, 2), b.Position);
+        Assert.Contains(b.SceneObject, h.Engine.Scenes.Active.Roots);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(30f, 45f, 60f)]
+    [InlineData(-20f, 170f, 10f)]
+    [InlineData(0f, 90f, 0f)]
+    public void Euler_angles_round_trip(float x, float y, float z)
+    {
+        var q = QuatMath.FromEulerDegrees(new Vec3(x, y, z));
+        var back = QuatMath.FromEulerDegrees(QuatMath.ToEulerDegrees(q));
+        Assert.True(QuatMath.Angle(q, back) < 0.01f);
+    }
+
+    [Fact]
+    public void Look_rotation_points_forward_and_keeps_up()
+    {
+        var q = QuatMath.LookRotation(new Vec3(1, 0, 1), Vec3.UnitY);
+        Near(Vec3.Normalize(new Vec3(1, 0, 1)), Vec3.Transform(Vec3.UnitZ, q));
+        Near(Vec3.UnitY, Vec3.Transform(Vec3.UnitY, q));
+        // right = up × forward keeps +X to the right of +Z
+        Near(Vec3.UnitX, Vec3.Transform(Vec3.UnitX, QuatMath.LookRotation(Vec3.UnitZ, Vec3.UnitY)));
+    }
+
+    [Fact]
+    public void Find_by_name_and_path_and_sibling_order()
+    {
+        using var h = new EngineHarness();
+        var root = h.Engine.CreateObject("Root").Node;
+        var a = h.Engine.CreateObject("A", root).Node;
+        var b = h.Engine.CreateObject("B", root).Node;
+        var leaf = h.Engine.CreateObject("Leaf", a).Node;
+        Assert.Same(leaf, root.Find("A/Leaf"));
+        Assert.Null(root.Find("B/Leaf"));
+        Assert.Equal("Root/A/Leaf", leaf.Path);
+        Assert.Equal(1, b.SiblingIndex);
+        b.SiblingIndex = 0;
+        Assert.Same(b, root.GetChild(0));
+        Assert.Same(leaf.SceneObject, h.Engine.Find("Root/A/Leaf"));
+    }
+
+    [Fact]
+    public void Cloning_repoints_references_inside_the_clone_and_shares_outside_ones()
+    {
+        using var h = new EngineHarness();
+        var outside = h.Engine.CreateObject("Outside");
+        var template = h.Engine.CreateObject("T");
+        var child = h.Engine.CreateObject("Child", template.Node);
+        var linker = template.AddComponent<Linker>();
+        linker.inside = child.Node;
+        linker.outside = outside.Node;
+        linker.nodes = [child.Node, outside.Node];
+        linker.numbers = [1, 2, 3];
+        linker.onPing.AddCall(child.AddComponent<Pinged>(), nameof(Pinged.Ping));
+        var clone = h.Engine.Instantiate(template);
+        var cl = clone.GetComponent<Linker>()!;
+        var cloneChild = clone.Node.Find("Child")!;
+        Assert.Same(cloneChild, cl.inside);
+        Assert.Same(outside.Node, cl.outside);
+        Assert.Equal([cloneChild, outside.Node], cl.nodes);
+        Assert.NotSame(linker.numbers, cl.numbers);
+        Assert.Equal([1, 2, 3], cl.numbers);
+        cl.onPing.Invoke();
+        Assert.Equal(1, cloneChild.SceneObject.GetComponent<Pinged>()!.pings);
+        Assert.Equal(0, child.GetComponent<Pinged>()!.pings);
+        Assert.NotEqual(template.InstanceId, clone.InstanceId);
+    }
+
+    public sealed class Linker : Component
+    {
+        public Node? inside;
+        public Node? outside;
+        public Node[] nodes = [];
+        public List<int> numbers = [];
+        public BoundEvent onPing = new();
+    }
+
+    public sealed class Pinged : Component
+    {
+        [RunTime] public int pings;
+        public void Ping() => pings++;
+    }
+}

@@ -1,0 +1,328 @@
+using System.Text.Json;
+using Legwork.Engine;
+using Legwork.Engine.Storage;
+using Legwork.Game.Flow;
+
+namespace Legwork.Game.Tests.Flow;
+
+public sealed class GameFlowTests : IDisposable
+{
+    private static readonly string[] Abc = ["A", "B", "C"];
+    private FlowWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    private void WinAndMoveOn()
+    {
+        world.Controller.StartLevel();
+        world.Controller.WinLevel();
+        world.Controller.AdvanceLevel();
+        world.LoadCurrentLevel();
+    }
+
+    [Fact]
+    public void Levels_play_in_a_loop_while_the_level_number_counts_up()
+    {
+        world.AddLevels(Abc);
+        world.Boot("A");
+        Assert.Equal(("A", 0, 1), (world.Scene, world.Manager.CurrentLevel, world.Engine.Scenes.LoadCount)); // fresh store, already open: no reload
+
+        var scenes = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            WinAndMoveOn();
+            scenes.Add(world.Scene);
+        }
+
+        Assert.Equal(["B", "C", "A", "B", "C"], scenes);
+        Assert.Equal((5, 5), (world.Manager.CurrentLevel, world.StoredLevel));
+        Assert.Equal(
+        [
+            "level_start 0", "level_complete 0", "level_start 1", "level_complete 1", "level_start 2", "level_complete 2",
+            "level_start 3", "level_complete 3", "level_start 4", "level_complete 4",
+            "custom:level_completed_all_custom 5", "all_levels_complete",
+        ], world.Reports);
+        Assert.Equal(["A:onStartingLevel", "A:onLevelStart", "A:onLevelSuccess", "A:onLoadLevel", "B:onStartingLevel"], world.Heard.Take(5));
+        Assert.Equal(world.Heard.Select(h => h[(h.IndexOf(':') + 1)..]), FlowEventTrace.For(world.Engine).Events);
+    }
+
+    [Fact]
+    public void A_restart_reloads_the_same_level_which_starts_at_once_until_the_next_win()
+    {
+        world.AddLevels(Abc);
+        world.Boot("A");
+        var firstManager = world.Manager;
+        var flagSeenByLoadCallbacks = new List<bool>();
+        world.OnHeard = e => { if (e == "onLoadLevel") flagSeenByLoadCallbacks.Add(world.Manager.RestartingGame); };
+
+        world.Controller.StartLevel();
+        world.Controller.FailLevel();
+        world.Controller.RestartGame();
+        world.LoadCurrentLevel();
+
+        Assert.Equal(("A", 2), (world.Scene, world.Engine.Scenes.LoadCount));
+        Assert.Same(firstManager, world.Manager);
+        Assert.True(world.Manager.RestartingGame);
+        Assert.Equal(["level_start 0", "level_failed 0", "level_restart 0"], world.Reports); // no start report for the reload
+        Assert.Equal("level_number=0, level_duration_secconds=0", world.Recorder.Events[1].Parameters.ToString());
+        Assert.Equal(["A:onStartingLevel", "A:onLevelStart", "A:onLevelFail", "A:onLoadLevel", "A:onLevelStart"], world.Heard);
+
+        world.Controller.FailLevel();
+        world.Controller.RestartGame();
+        world.LoadCurrentLevel();
+        Assert.Equal("A:onLevelStart", world.Heard[^1]);
+
+        world.Controller.WinLevel();
+        Assert.False(world.Manager.RestartingGame);
+        world.Controller.AdvanceLevel();
+        world.LoadCurrentLevel();
+        Assert.Equal(("B", "B:onStartingLevel"), (world.Scene, world.Heard[^1]));
+        Assert.Equal([true, true, false], flagSeenByLoadCallbacks);
+    }
+
+    [Fact]
+    public void Level_callbacks_already_see_the_new_state()
+    {
+        world.AddLevels(Abc);
+        world.Boot("A");
+        var seen = new List<string>();
+        world.OnHeard = e => seen.Add($"{e} stored={world.StoredLevel} current={world.Manager.CurrentLevel} reports={world.Recorder.Events.Count}");
+
+        world.Controller.StartLevel();
+        world.Controller.WinLevel();
+        world.Controller.AdvanceLevel();
+        world.Controller.AdvanceLevel(); // alone it reports nothing and moves nothing
+
+        Assert.Equal(
+        [
+            "onLevelStart stored=-99 current=0 reports=1",
+            "onLevelSuccess stored=1 current=0 reports=2",
+            "onLoadLevel stored=1 current=0 reports=2",
+            "onLoadLevel stored=1 current=0 reports=2",
+        ], seen);
+    }
+
+    [Fact]
+    public void The_stored_level_is_played_first_and_a_different_open_scene_is_replaced()
+    {
+        world.Engine.Prefs.SetInt("GameLevel", 4);
+        world.AddLevels(Abc);
+        world.Boot("A");
+        world.Tick();
+
+        Assert.Equal(("B", 4, 2), (world.Scene, world.Manager.CurrentLevel, world.Engine.Scenes.LoadCount));
+        Assert.Equal("B:onStartingLevel", world.Heard[^1]);
+    }
+
+    [Fact]
+    public void Skipping_reports_a_skip_then_a_completion_and_moves_the_stored_level_on()
+    {
+        world.Engine.Prefs.SetInt("GameLevel", 4);
+        world.AddLevels(Abc);
+        world.Boot("B");
+        world.Manager.SkipLevel();
+
+        Assert.Equal(["level_skipped 4", "level_complete 4", "custom:level_completed_all_custom 5", "all_levels_complete"], world.Reports);
+        Assert.Equal((4, 5), (world.Manager.CurrentLevel, world.StoredLevel));
+    }
+
+    [Fact]
+    public void The_level_index_survives_a_new_engine_over_the_same_prefs_file()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("legwork-flow-").FullName, "prefs.json");
+        world.Dispose();
+
+        string Run(Action<FlowWorld> play)
+        {
+            using var w = world = new FlowWorld(PrefsStore.Open(path));
+            w.AddLevels(Abc);
+            w.Boot("A");
+            w.Tick();
+            var scene = w.Scene;
+            play(w);
+            w.Tick();
+            return scene;
+        }
+
+        Assert.Equal("A", Run(w => { w.Controller.StartLevel(); w.Controller.WinLevel(); })); // quits before loading the next level
+        Assert.Equal("B", Run(w => { w.Controller.StartLevel(); w.Controller.FailLevel(); })); // quits mid-level
+        Assert.Equal("B", Run(w => w.Manager.HardLoadLevel(5)));
+        Assert.Equal("C", Run(_ => { }));
+        Assert.Equal(5, PrefsStore.Open(path).GetInt("GameLevel"));
+        world = new FlowWorld();
+    }
+
+    [Fact]
+    public void Debug_mode_plays_the_open_scene_but_loading_follows_the_store()
+    {
+        world.Engine.Prefs.SetInt("GameLevel", 7);
+        world.AddLevels(Abc, debugPlayOnCurrentLevel: true);
+        world.Boot("C");
+        Assert.Equal(("C", 2, 1), (world.Scene, world.Manager.CurrentLevel, world.Engine.Scenes.LoadCount));
+
+        world.LoadCurrentLevel();
+        Assert.Equal(("B", 7), (world.Scene, world.Manager.CurrentLevel));
+
+        world.Engine.Prefs.DeleteKey("GameLevel");
+        world.LoadCurrentLevel();
+        Assert.Equal(("B", 7), (world.Scene, world.Manager.CurrentLevel)); // absent key: the current index stands
+    }
+
+    [Fact]
+    public void Debug_mode_on_a_scene_that_is_not_a_level_logs_and_loads_nothing()
+    {
+        using var log = Log.Capture();
+        world.AddLevels(Abc, debugPlayOnCurrentLevel: true, extraScenes: ["Menu"]);
+        world.Boot("Menu");
+        world.Tick();
+
+        Assert.Contains("Couldn't find current scene on game levels", log.Errors);
+        Assert.Equal(("Menu", -1, 1), (world.Scene, world.Manager.CurrentLevel, world.Engine.Scenes.LoadCount));
+        world.Controller.StartLevel();
+        Assert.Equal(["level_start -1"], world.Reports);
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.Manager.LoadCurrentLevel());
+        Assert.False(world.Engine.Scenes.IsLoadPending);
+    }
+
+    [Fact]
+    public void Hard_loading_stores_and_loads_without_reports_or_touching_the_restart_flag()
+    {
+        world.AddLevels(Abc);
+        world.Boot("A");
+        world.Manager.RestartLevel();
+        world.Recorder.Clear();
+
+        world.Manager.HardLoadLevel(5);
+        world.Tick(2);
+        Assert.Equal(("C", 5, 5), (world.Scene, world.Manager.CurrentLevel, world.StoredLevel));
+        Assert.True(world.Manager.RestartingGame);
+        Assert.Empty(world.Reports);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.Manager.HardLoadLevel(-1));
+        Assert.Equal(-1, world.StoredLevel); // stored before the scene was chosen
+        Assert.False(world.Engine.Scenes.IsLoadPending);
+    }
+
+    [Fact]
+    public void Failure_and_completion_report_the_walkers_steps_and_the_progress()
+    {
+        world.AddLevels(Abc, walkerSteps: 6, progress: 0.25f);
+        world.Boot("A");
+        world.Controller.FailLevel();
+        world.Controller.WinLevel();
+
+        Assert.Equal("level_number=0, level_percentage=25, level_moves=6, level_duration_secconds=0", world.Recorder.Events[0].Parameters.ToString());
+        Assert.Equal("level_number=0, level_moves=6, level_duration_secconds=0", world.Recorder.Events[1].Parameters.ToString());
+    }
+
+    [Fact]
+    public void A_manager_below_another_object_becomes_a_survivor_and_later_copies_leave_it_alone()
+    {
+        world.Engine.Scenes.Register("Nested", e =>
+        {
+            var root = e.CreateObject("Root");
+            root.Node.Position = new Vec3(1, 2, 3);
+            var holder = e.CreateObject("Managers", root.Node);
+            holder.Node.LocalPosition = new Vec3(0, 1, 0);
+            var m = holder.AddComponent<GameManager>();
+            m.levelsSceneNames = ["Nested"];
+            m.debugPlayOnCurrentLevel = false;
+            holder.AddComponent<AnalyticsManager>();
+            // A sibling after it still wakes although the manager leaves the parent while waking.
+            e.CreateObject("Level", root.Node).AddComponent<GameController>().onStartingLevel.AddListener(() => world.Heard.Add("sibling started"));
+        });
+        world.Boot("Nested");
+        Assert.Equal(["sibling started"], world.Heard);
+        var manager = world.Manager;
+
+        Assert.Null(manager.Node.Parent);
+        Assert.Equal(new Vec3(1, 3, 3), manager.Node.Position);
+        Assert.Same(world.Engine.Scenes.Persistent, manager.SceneObject.Scene);
+
+        manager.RestartLevel();
+        manager.LoadCurrentLevel();
+        world.Tick(2);
+        Assert.Same(manager, world.Manager);
+        Assert.True(manager.RestartingGame);
+        Assert.Single(world.Engine.FindAll<GameManager>());
+        Assert.Single(world.Engine.FindAll<AnalyticsManager>());
+    }
+
+    [Fact]
+    public void Without_a_game_manager_the_controller_logs_and_fires_nothing()
+    {
+        using var log = Log.Capture();
+        world.Engine.Scenes.Register("Bare", e => e.CreateObject("Level").AddComponent<GameController>().onLevelStart.AddListener(() => world.Heard.Add("fired")));
+        world.Boot("Bare");
+        world.Controller.StartLevel();
+        Assert.Empty(world.Heard);
+        Assert.Contains(log.Errors, e => e.Contains("found no GameManager"));
+    }
+
+    [Fact]
+    public void Clearing_all_data_removes_every_key()
+    {
+        world.AddLevels(Abc);
+        world.Boot("A");
+        world.Controller.WinLevel();
+        world.Engine.Prefs.SetString("AdCounters", "1#2#3");
+        world.Manager.ClearAllData();
+        Assert.Equal(0, world.Engine.Prefs.Count);
+    }
+
+    [Fact]
+    public void The_run_summary_names_the_level_and_the_events_in_firing_order()
+    {
+        world.AddLevels(Abc);
+        world.Boot("A");
+        WinAndMoveOn();
+        world.Controller.FailLevel();
+
+        var summary = new RunSummary();
+        GameSetup.AddSummarySections(world.Engine, summary);
+        using var doc = JsonDocument.Parse(summary.ToJson());
+        Assert.Equal(1, doc.RootElement.GetProperty("levelIndex").GetInt32());
+        Assert.Equal(
+            ["onStartingLevel", "onLevelStart", "onLevelSuccess", "onLoadLevel", "onStartingLevel", "onLevelFail"],
+            doc.RootElement.GetProperty("controllerEvents").EnumerateArray().Select(e => e.GetString()));
+    }
+}
+
+public sealed class StartLevelRequestTests
+{
+    [Fact]
+    public void A_requested_level_is_hard_loaded_once_the_first_scenes_manager_runs()
+    {
+        using var world = new FlowWorld();
+        world.AddLevels(["A", "B", "C"]);
+        world.Engine.Scenes.Register("Splash", _ => { });
+        var request = new StartLevelRequest(4);
+
+        Assert.True(world.Engine.Scenes.LoadNow("Splash"));
+        request.TryApply(world.Engine);
+        Assert.False(request.Applied); // no manager yet: it waits
+
+        Assert.True(world.Engine.Scenes.LoadNow("A"));
+        for (var i = 0; i < 3; i++)
+        {
+            request.TryApply(world.Engine);
+            world.Tick();
+        }
+
+        Assert.True(request.Applied);
+        Assert.Equal(("B", 4, 4), (world.Scene, world.Manager.CurrentLevel, world.StoredLevel));
+        Assert.Empty(world.Reports);
+        Assert.Equal(["A:onStartingLevel", "B:onStartingLevel"], world.Heard);
+    }
+
+    [Fact]
+    public void A_request_that_no_manager_took_is_reported()
+    {
+        using var world = new FlowWorld();
+        using var log = Log.Capture();
+        var request = new StartLevelRequest(2);
+        request.TryApply(world.Engine);
+        request.ReportIfUnapplied();
+        Assert.Contains(log.Errors, e => e.StartsWith("--level 2 was not applied"));
+    }
+}
