@@ -296,7 +296,7 @@ public sealed partial class PhysicsWorld
     {
         spec = c.Spec;
         var cnode = c.Node;
-        var scale = cnode.LossyScale;
+        var scale = ScaleOf(cnode);
         if (!spec.Scaled(scale, out dims) && !c.warnedSize)
         {
             c.warnedSize = true;
@@ -314,6 +314,9 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // A root's scale is its local scale: no matrix to build.
+    private static Vec3 ScaleOf(Node node) => node.Parent == null ? Vec3.Abs(node.LocalScale) : node.LossyScale;
+
     private static bool IsIdentity(Quat q) => MathF.Abs(q.W) > 1f - 1e-6f;
 
     /// <summary>Whether a collider's fields, scale or place on its body changed since its shape was laid out.</summary>
@@ -321,7 +324,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.Spec != c.built) return true;
         var cnode = c.Node;
-        if (!Near(cnode.LossyScale, c.builtScale, 1e-5f)) return true;
+        if (!Near(ScaleOf(cnode), c.builtScale, 1e-5f)) return true;
         if (cnode == sim.node) return false;
         var relPos = Vec3.Transform(cnode.Position - nodePos, toBody);
         if (!Near(relPos, c.builtRelPos, 1e-5f)) return true;

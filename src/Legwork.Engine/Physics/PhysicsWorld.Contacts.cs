@@ -26,7 +26,7 @@ public sealed partial class PhysicsWorld
 
     internal bool MayTouch(Collider a, Collider b)
     {
-        var matrix = engine.Settings.CollisionMatrix;
+        var matrix = collisionMatrix;
         if ((matrix[a.SceneObject.Layer] & (1u << b.SceneObject.Layer)) == 0) return false;
         var sa = a.owner;
         var sb = b.owner;

@@ -12,9 +12,7 @@ public sealed partial class PhysicsWorld
         {
             var sim = sims[i];
             var rb = sim.rb;
-            var node = sim.node;
-            var pos = node.Position;
-            var rot = node.Rotation;
+            sim.ReadNodePose(out var pos, out var rot);
             var body = sim.component;
             var moved = pos != sim.lastPos || rot != sim.lastRot;
 
@@ -76,11 +74,7 @@ public sealed partial class PhysicsWorld
                         if (body.hasMoveRotation) rot = body.moveRotation;
                         body.hasMovePosition = body.hasMoveRotation = false;
                         moved = true;
-                        if (sim.type == BodyType.Static)
-                        {
-                            node.Position = pos;
-                            node.Rotation = rot;
-                        }
+                        if (sim.type == BodyType.Static) sim.WriteNodePose(pos, rot);
                     }
                     if (moved)
                     {
@@ -116,16 +110,14 @@ public sealed partial class PhysicsWorld
                 case BodyType.Kinematic:
                     if (!sim.hasTarget) break;
                     sim.hasTarget = false;
-                    sim.node.Position = sim.targetPos;
-                    sim.node.Rotation = sim.targetRot;
+                    sim.WriteNodePose(sim.targetPos, sim.targetRot);
                     sim.RememberNodePose();
                     break;
                 case BodyType.Dynamic:
                 {
                     if (sim.rb.Position == sim.lastBodyPos && sim.rb.Orientation == sim.lastBodyRot) break;
                     sim.NodePose(out var pos, out var rot);
-                    sim.node.Position = pos;
-                    sim.node.Rotation = rot;
+                    sim.WriteNodePose(pos, rot);
                     sim.RememberNodePose();
                     break;
                 }

@@ -31,11 +31,13 @@ public sealed partial class PhysicsWorld : IDisposable
     private int nextId = 1;
     private bool disposed;
     private float stepDelta;
+    private readonly uint[] collisionMatrix;
 
     internal PhysicsWorld(GameEngine engine)
     {
         this.engine = engine;
         stepDelta = engine.Settings.PhysicsStep;
+        collisionMatrix = engine.Settings.CollisionMatrix;
         world = new World();
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter);
