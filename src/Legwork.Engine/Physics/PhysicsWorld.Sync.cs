@@ -56,6 +56,7 @@ public sealed partial class PhysicsWorld
                         rb.Velocity = (bodyPos - (Vec3)rb.Position) / dt;
                         rb.AngularVelocity = AngularVelocityBetween(rb.Orientation, bodyRot, dt);
                         sim.hasTarget = true;
+                        sim.targetFromMove = hasMove;
                         sim.targetPos = targetPos;
                         sim.targetRot = targetRot;
                     }
@@ -110,8 +111,18 @@ public sealed partial class PhysicsWorld
                 case BodyType.Kinematic:
                     if (!sim.hasTarget) break;
                     sim.hasTarget = false;
-                    sim.WriteNodePose(sim.targetPos, sim.targetRot);
-                    sim.RememberNodePose();
+                    if (sim.targetFromMove)
+                    {
+                        sim.WriteNodePose(sim.targetPos, sim.targetRot);
+                        sim.RememberNodePose();
+                    }
+                    else
+                    {
+                        // The node is where code put it, unless a parent body moved it since: then the
+                        // body follows on the next step.
+                        sim.lastPos = sim.targetPos;
+                        sim.lastRot = sim.targetRot;
+                    }
                     break;
                 case BodyType.Dynamic:
                 {

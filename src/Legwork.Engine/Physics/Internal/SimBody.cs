@@ -45,6 +45,7 @@ internal sealed class SimBody
 
     // A kinematic move resolved for the coming step; the node lands exactly here after it.
     public bool hasTarget;
+    public bool targetFromMove;
     public Vec3 targetPos;
     public Quat targetRot = Quat.Identity;
 
