@@ -33,6 +33,7 @@ public static class LegworkCommand
         var root = new RootCommand("Legwork: walk a character across obstacle courses, one foot at a time.")
         {
             headless, frames, scene, summary, dataDir, seed, content, replay, record, size, level,
+            ValidateCommand.Create(stdout, stderr, () => ResolveContent(null)),
         };
         root.SetAction(parse =>
         {

@@ -1,6 +1,7 @@
 using Legwork.Desktop.Cli;
 using Legwork.Engine;
 using Legwork.Engine.Analytics;
+using Legwork.Engine.Content;
 using Legwork.Engine.Input;
 using Legwork.Engine.Storage;
 using Legwork.Game;
@@ -24,12 +25,25 @@ public static class HeadlessSession
         try
         {
             SharedRandom.Seed(options.Seed);
-            using var engine = new GameEngine();
+            var content = ContentLibrary.Open(options.ContentDir, typeof(GameSetup).Assembly);
+            ProjectSettings settings;
+            try
+            {
+                // The scene list may name scenes built in code; validate checks it against both.
+                settings = content.ReadProjectSettings(otherScenes: _ => true);
+            }
+            catch (ContentException e)
+            {
+                foreach (var error in e.Errors) stderr.WriteLine(error.ToString());
+                return LegworkCommand.ExitFailed;
+            }
+            using var engine = new GameEngine(settings);
             // A headless run must repeat exactly with the same inputs.
             engine.Physics.Deterministic = true;
             engine.Prefs = PrefsStore.Open(Path.Combine(options.DataDir, "prefs.json"));
             engine.Analytics = new JsonLinesAnalyticsSink(Path.Combine(options.DataDir, "analytics.jsonl"), () => engine.Time.RealTime);
             GameSetup.Configure(engine);
+            content.AttachTo(engine);
 
             var sceneName = options.Scene ?? DefaultScene;
             if (!engine.Scenes.Exists(sceneName))
@@ -42,7 +56,16 @@ public static class HeadlessSession
             engine.Input.Source = replay;
             var recording = options.RecordPath != null ? new InputScript() : null;
             engine.Input.Recording = recording;
-            engine.Scenes.LoadNow(sceneName);
+            var failures = new List<string>();
+            void Collect(LogEntry entry) { if (entry.Level == LogLevel.Error) failures.Add(entry.Message); }
+            Log.AddSink(Collect);
+            var loaded = engine.Scenes.LoadNow(sceneName);
+            Log.RemoveSink(Collect);
+            if (!loaded)
+            {
+                foreach (var failure in failures) stderr.WriteLine(failure);
+                return LegworkCommand.ExitFailed;
+            }
 
             var runner = new HeadlessRunner(engine);
             var startLevel = options.Level is int level ? new StartLevelRequest(level) : null;

@@ -1,0 +1,156 @@
+using System.Reflection;
+
+namespace Legwork.Engine.Content;
+
+/// <summary>
+/// A content folder: scenes, prefabs and data assets as JSON files, loaded by name. Registered with an
+/// engine's scene manager it builds scenes from files; every error names file, line and column.
+/// </summary>
+public sealed class ContentLibrary : ISceneSource
+{
+    public const string ProjectFile = "project.json";
+
+    private readonly Dictionary<string, (FileStamp stamp, JsonValue? value, ContentException? error)> json = [];
+    private readonly Dictionary<string, HashSet<string>> sceneFiles = [];
+
+    /// <param name="root">The content folder.</param>
+    /// <param name="registry">The classes files may name.</param>
+    /// <param name="displayRoot">How file names start in messages (default: the folder as given).</param>
+    public ContentLibrary(string root, ContentRegistry registry, string? displayRoot = null)
+    {
+        Root = Path.GetFullPath(root);
+        DisplayRoot = (displayRoot ?? root).Replace('\\', '/').TrimEnd('/');
+        Registry = registry;
+        Assets = new AssetLibrary(this);
+    }
+
+    /// <summary>A library over <paramref name="root"/> knowing the engine's classes and those of <paramref name="assemblies"/>.</summary>
+    public static ContentLibrary Open(string root, params Assembly[] assemblies)
+    {
+        var registry = new ContentRegistry();
+        foreach (var a in assemblies) registry.AddAssembly(a);
+        return new ContentLibrary(root, registry);
+    }
+
+    public string Root { get; }
+    public string DisplayRoot { get; }
+    public ContentRegistry Registry { get; }
+    public AssetLibrary Assets { get; }
+
+    /// <summary>Settings that data assets read layer masks from; <see cref="ReadProjectSettings"/> sets them.</summary>
+    public ProjectSettings Settings { get; set; } = new();
+
+    /// <summary>The last scene this library was asked to build, whether or not it built.</summary>
+    public string? LastRequestedScene { get; private set; }
+
+    /// <summary>
+    /// Reads project.json (defaults when the folder has none) and keeps the result for assets. Listed
+    /// scenes must be files here or known to <paramref name="otherScenes"/> (scenes built in code).
+    /// </summary>
+    public ProjectSettings ReadProjectSettings(Func<string, bool>? otherScenes = null)
+    {
+        var settings = File.Exists(FullPath(ProjectFile))
+            ? ProjectSettingsReader.Read(ReadJson(ProjectFile), n => HasScene(n) || otherScenes?.Invoke(n) == true)
+            : new ProjectSettings();
+        Settings = settings;
+        return settings;
+    }
+
+    /// <summary>Adds this library as a scene source of <paramref name="engine"/>.</summary>
+    public ContentLibrary AttachTo(GameEngine engine)
+    {
+        engine.Scenes.AddSource(this);
+        return this;
+    }
+
+    // ---- scenes ----
+
+    public static string ScenePath(string name) => $"{ContentPaths.ScenesFolder}/{name}{ContentPaths.SceneExtension}";
+
+    public bool HasScene(string name)
+        => ContentPaths.TryNormalize(name, out _, out _) && File.Exists(FullPath(ScenePath(name)));
+
+    /// <summary>Names of every scene file, "Levels/Level1" for scenes/Levels/Level1.scene.json.</summary>
+    public IEnumerable<string> SceneNames()
+    {
+        var folder = FullPath(ContentPaths.ScenesFolder);
+        if (!Directory.Exists(folder)) yield break;
+        foreach (var file in Directory.EnumerateFiles(folder, "*" + ContentPaths.SceneExtension, SearchOption.AllDirectories).Order())
+        {
+            var relative = Path.GetRelativePath(folder, file).Replace('\\', '/');
+            yield return relative[..^ContentPaths.SceneExtension.Length];
+        }
+    }
+
+    public void Build(string name, GameEngine engine)
+    {
+        LastRequestedScene = name;
+        Assets.DropStale();
+        var builder = new SceneBuilder(this, engine);
+        builder.BuildScene(ScenePath(name));
+        // Keep what this attempt read even when it failed: fixing any of those files should retry it.
+        sceneFiles[name] = builder.Dependencies;
+        if (builder.Errors.Count > 0)
+            throw new SceneLoadException(SceneErrorText(name, builder.Errors), new ContentException(builder.Errors));
+    }
+
+    public static string SceneErrorText(string name, IReadOnlyList<ContentError> errors)
+        => $"Scene '{name}' was not loaded: {errors.Count} error{(errors.Count == 1 ? "" : "s")}\n" + string.Join("\n", errors);
+
+    /// <summary>The files (relative paths) the last build of a scene read, or null if it was never built here.</summary>
+    public IReadOnlySet<string>? FilesOf(string sceneName) => sceneFiles.TryGetValue(sceneName, out var files) ? files : null;
+
+    // ---- files ----
+
+    public string FullPath(string relative) => Path.Combine(Root, relative);
+
+    /// <summary>A content-relative path for a full path inside the folder, or null.</summary>
+    public string? RelativePath(string fullPath)
+    {
+        var relative = Path.GetRelativePath(Root, Path.GetFullPath(fullPath)).Replace('\\', '/');
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? null : relative;
+    }
+
+    public string DisplayName(string relative) => DisplayRoot.Length == 0 ? relative : $"{DisplayRoot}/{relative}";
+
+    /// <summary>A parsed file, read again when it changed on disk; throws <see cref="ContentException"/> on a syntax error.</summary>
+    public JsonValue ReadJson(string relative)
+    {
+        var full = FullPath(relative);
+        var stamp = FileStamp.Of(full);
+        if (json.TryGetValue(relative, out var cached) && cached.stamp == stamp)
+            return cached.value ?? throw cached.error!;
+        try
+        {
+            var value = JsonReaderWithPositions.Parse(File.ReadAllBytes(full), DisplayName(relative));
+            json[relative] = (stamp, value, null);
+            return value;
+        }
+        catch (ContentException e)
+        {
+            json[relative] = (stamp, null, e);
+            throw;
+        }
+        catch (IOException e)
+        {
+            throw new ContentException(new ContentError(DisplayName(relative), 1, 1, $"cannot read the file: {e.Message}"));
+        }
+    }
+
+    /// <summary>Forgets what was read of a file (the watcher calls this; stamps catch most changes anyway).</summary>
+    public void Forget(string relative)
+    {
+        json.Remove(relative);
+        if (ContentPaths.KindOf(relative) == ContentFileKind.Asset) Assets.Clear();
+    }
+
+    /// <summary>" (did you mean 'x'?)" from the files beside a missing one.</summary>
+    internal string NearFileHint(string relative)
+    {
+        var folder = Path.GetDirectoryName(FullPath(relative))!;
+        if (!Directory.Exists(folder)) return "";
+        var dir = Path.GetDirectoryName(relative)!.Replace('\\', '/');
+        var names = Directory.EnumerateFiles(folder).Select(f => (dir.Length > 0 ? dir + "/" : "") + Path.GetFileName(f));
+        return NameSuggestion.Hint(relative, names);
+    }
+}

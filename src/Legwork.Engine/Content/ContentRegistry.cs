@@ -1,0 +1,67 @@
+using System.Reflection;
+
+namespace Legwork.Engine.Content;
+
+/// <summary>
+/// The component and data-asset classes content files may name, gathered from the assemblies the host
+/// registers (the engine's own is always in). A class is named by its short name, or by its full name
+/// where two assemblies or namespaces share a short one.
+/// </summary>
+public sealed class ContentRegistry
+{
+    private readonly HashSet<Assembly> assemblies = [];
+    private readonly Dictionary<string, List<Type>> byName = [];
+    private readonly Dictionary<string, Type> byFullName = [];
+
+    public ContentRegistry() => AddAssembly(typeof(Component).Assembly);
+
+    public IReadOnlyCollection<Assembly> Assemblies => assemblies;
+
+    public ContentRegistry AddAssembly(Assembly assembly)
+    {
+        if (!assemblies.Add(assembly)) return this;
+        Type?[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types; }
+        foreach (var t in types)
+        {
+            if (t == null || t.IsAbstract || t.IsGenericTypeDefinition) continue;
+            if (!typeof(Component).IsAssignableFrom(t) && !typeof(DataAsset).IsAssignableFrom(t)) continue;
+            if (!byName.TryGetValue(t.Name, out var list)) byName[t.Name] = list = [];
+            list.Add(t);
+            byFullName[t.FullName!.Replace('+', '.')] = t;
+        }
+        return this;
+    }
+
+    /// <summary>A concrete component class by name; null and a message (with a near name when there is one) otherwise.</summary>
+    public Type? FindComponent(string name, out string? error) => Find(name, typeof(Component), "component", out error);
+
+    public Type? FindAsset(string name, out string? error) => Find(name, typeof(DataAsset), "data asset", out error);
+
+    private Type? Find(string name, Type baseType, string kind, out string? error)
+    {
+        error = null;
+        if (byFullName.TryGetValue(name, out var full))
+        {
+            if (baseType.IsAssignableFrom(full)) return full;
+            error = $"'{name}' is not a {kind} type";
+            return null;
+        }
+        if (byName.TryGetValue(name, out var list))
+        {
+            var matching = list.Where(baseType.IsAssignableFrom).ToList();
+            if (matching.Count == 1) return matching[0];
+            if (matching.Count > 1)
+            {
+                error = $"'{name}' names several {kind} types; use the full name: {string.Join(", ", matching.Select(t => t.FullName!.Replace('+', '.')))}";
+                return null;
+            }
+            error = $"'{name}' is not a {kind} type";
+            return null;
+        }
+        var names = byName.Where(kv => kv.Value.Any(baseType.IsAssignableFrom)).Select(kv => kv.Key);
+        error = $"unknown {kind} type '{name}'{NameSuggestion.Hint(name, names)}";
+        return null;
+    }
+}

@@ -1,0 +1,107 @@
+namespace Legwork.Engine.Content;
+
+/// <summary>
+/// Checks content files the way loading them would: every scene and prefab is built into a scratch
+/// engine (no lifecycle calls) and thrown away, every asset and the project file are read.
+/// </summary>
+public sealed class ContentValidator(ContentLibrary library, Func<string, bool>? otherScenes = null)
+{
+    public int FilesChecked { get; private set; }
+
+    /// <summary>Every content file of the folder.</summary>
+    public List<ContentError> ValidateAll() => Validate(AllFiles());
+
+    /// <summary>The project file and every file of the three content folders, as relative paths.</summary>
+    public IEnumerable<string> AllFiles()
+    {
+        var files = new List<string>();
+        if (File.Exists(library.FullPath(ContentLibrary.ProjectFile))) files.Add(ContentLibrary.ProjectFile);
+        foreach (var folder in new[] { ContentPaths.ScenesFolder, ContentPaths.PrefabsFolder, ContentPaths.AssetsFolder })
+            files.AddRange(FilesUnder(folder));
+        return files;
+    }
+
+    /// <summary>The content files below a relative folder ("" for all).</summary>
+    public IEnumerable<string> FilesUnder(string relativeFolder)
+    {
+        var full = library.FullPath(relativeFolder);
+        if (!Directory.Exists(full)) return [];
+        return Directory.EnumerateFiles(full, "*", SearchOption.AllDirectories)
+            .Select(f => library.RelativePath(f)!)
+            .Where(r => ContentPaths.KindOf(r) != ContentFileKind.Other)
+            .Order(StringComparer.Ordinal);
+    }
+
+    /// <summary>Checks the given relative paths (the project file is always read: the others need its layers).</summary>
+    public List<ContentError> Validate(IEnumerable<string> relativePaths)
+    {
+        var errors = new List<ContentError>();
+        var settings = ReadProject(errors, out var projectErrors);
+        library.Settings = settings;
+        using var engine = new GameEngine(settings);
+        foreach (var relative in relativePaths.Distinct())
+        {
+            FilesChecked++;
+            var kind = ContentPaths.KindOf(relative);
+            var display = library.DisplayName(relative);
+            if (kind == ContentFileKind.Project) { errors.AddRange(projectErrors); continue; }
+            if (kind == ContentFileKind.Other) { errors.Add(new ContentError(display, 1, 1, "not a content file (scenes/, prefabs/, assets/ or project.json)")); continue; }
+            if (!relative.EndsWith(ContentPaths.ExtensionOf(kind), StringComparison.Ordinal))
+            {
+                errors.Add(new ContentError(display, 1, 1, $"files in {relative.Split('/')[0]}/ end in {ContentPaths.ExtensionOf(kind)}"));
+                continue;
+            }
+            if (!File.Exists(library.FullPath(relative))) { errors.Add(new ContentError(display, 1, 1, "no such file")); continue; }
+            switch (kind)
+            {
+                case ContentFileKind.Scene:
+                case ContentFileKind.Prefab:
+                    errors.AddRange(BuildAndDiscard(engine, relative, kind));
+                    break;
+                case ContentFileKind.Asset:
+                    errors.AddRange(library.Assets.Check(relative));
+                    break;
+            }
+        }
+        return errors.Distinct()
+            .OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column)
+            .ToList();
+    }
+
+    private ProjectSettings ReadProject(List<ContentError> all, out List<ContentError> projectErrors)
+    {
+        projectErrors = [];
+        if (!File.Exists(library.FullPath(ContentLibrary.ProjectFile)))
+        {
+            all.Add(new ContentError(library.DisplayName(ContentLibrary.ProjectFile), 1, 1, "the content folder has no project file"));
+            return new ProjectSettings();
+        }
+        try
+        {
+            var doc = library.ReadJson(ContentLibrary.ProjectFile);
+            return ProjectSettingsReader.Read(doc, n => library.HasScene(n) || otherScenes?.Invoke(n) == true, projectErrors);
+        }
+        catch (ContentException e)
+        {
+            projectErrors.AddRange(e.Errors);
+            return new ProjectSettings();
+        }
+    }
+
+    private List<ContentError> BuildAndDiscard(GameEngine engine, string relative, ContentFileKind kind)
+    {
+        var builder = new SceneBuilder(library, engine);
+        engine.BeginBuild();
+        try
+        {
+            if (kind == ContentFileKind.Scene) builder.BuildScene(relative);
+            else builder.BuildPrefab(relative, null);
+        }
+        finally
+        {
+            // Never woken, so the objects go without a single lifecycle call.
+            engine.AbortBuild(engine.Scenes.Active);
+        }
+        return builder.Errors;
+    }
+}

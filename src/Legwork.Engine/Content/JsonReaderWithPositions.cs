@@ -1,0 +1,153 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Legwork.Engine.Content;
+
+/// <summary>
+/// Reads JSON with comments and trailing commas into <see cref="JsonValue"/>s that keep their line and
+/// column (System.Text.Json's own document forgets them).
+/// </summary>
+public static class JsonReaderWithPositions
+{
+    private static readonly JsonReaderOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 256,
+    };
+
+    /// <summary>Parses <paramref name="utf8"/>; throws <see cref="ContentException"/> naming the place of a syntax error.</summary>
+    public static JsonValue Parse(ReadOnlySpan<byte> utf8, string file)
+    {
+        if (utf8.StartsWith(Encoding.UTF8.Preamble)) utf8 = utf8[3..];
+        if (utf8.Trim(" \t\r\n"u8).IsEmpty) throw new ContentException(new ContentError(file, 1, 1, "the file is empty; expected a JSON value"));
+        var lines = new LineMap(utf8);
+        var reader = new Utf8JsonReader(utf8, Options);
+        try
+        {
+            if (!reader.Read()) throw new ContentException(new ContentError(file, 1, 1, "the file is empty; expected a JSON value"));
+            var value = ReadValue(ref reader, utf8, lines, file);
+            if (reader.Read())
+            {
+                var (line, column) = lines.At(utf8, (int)reader.TokenStartIndex);
+                throw new ContentException(new ContentError(file, line, column, "unexpected text after the end of the JSON value"));
+            }
+            return value;
+        }
+        catch (JsonException e)
+        {
+            var line = (int)(e.LineNumber ?? 0) + 1;
+            var bytesInLine = (int)(e.BytePositionInLine ?? 0);
+            var column = lines.ColumnOfBytes(utf8, line, bytesInLine);
+            var message = lines.IsAtEnd(utf8, line, bytesInLine)
+                ? "the file ends too early: a closing '}', ']' or '\"' is missing"
+                : CleanMessage(e.Message);
+            throw new ContentException(new ContentError(file, line, column, message));
+        }
+    }
+
+    public static JsonValue ParseFile(string path, string displayName) => Parse(File.ReadAllBytes(path), displayName);
+
+    private static JsonValue ReadValue(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, LineMap lines, string file)
+    {
+        var (line, column) = lines.At(utf8, (int)reader.TokenStartIndex);
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.Null: return JsonValue.MakeNull(file, line, column);
+            case JsonTokenType.True: return JsonValue.MakeBool(true, file, line, column);
+            case JsonTokenType.False: return JsonValue.MakeBool(false, file, line, column);
+            case JsonTokenType.String: return JsonValue.MakeString(reader.GetString()!, file, line, column);
+            case JsonTokenType.Number:
+            {
+                long? integer = reader.TryGetInt64(out var l) ? l : null;
+                if (!reader.TryGetDouble(out var d) || !double.IsFinite(d))
+                    throw new ContentException(new ContentError(file, line, column, "the number is out of range"));
+                return JsonValue.MakeNumber(d, integer, file, line, column);
+            }
+            case JsonTokenType.StartArray:
+            {
+                var items = new List<JsonValue>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    items.Add(ReadValue(ref reader, utf8, lines, file));
+                return JsonValue.MakeArray(items, file, line, column);
+            }
+            case JsonTokenType.StartObject:
+            {
+                var properties = new List<JsonProperty>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                {
+                    var (nameLine, nameColumn) = lines.At(utf8, (int)reader.TokenStartIndex);
+                    var name = reader.GetString()!;
+                    foreach (var p in properties)
+                        if (p.Name == name)
+                            throw new ContentException(new ContentError(file, nameLine, nameColumn, $"\"{name}\" is given twice in this object (first at line {p.Line})"));
+                    reader.Read();
+                    properties.Add(new JsonProperty(name, ReadValue(ref reader, utf8, lines, file), nameLine, nameColumn));
+                }
+                return JsonValue.MakeObject(properties, file, line, column);
+            }
+            default:
+                throw new ContentException(new ContentError(file, line, column, $"unexpected {reader.TokenType}"));
+        }
+    }
+
+    // The reader appends its own position ("Path: $ | LineNumber: 2 | BytePositionInLine: 4."); ours goes in front.
+    private static string CleanMessage(string message)
+    {
+        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0) cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        var text = cut >= 0 ? message[..cut] : message;
+        return text.TrimEnd(' ', '.', '|');
+    }
+
+    /// <summary>Byte offsets of line starts, for turning offsets into 1-based lines and character columns.</summary>
+    private sealed class LineMap
+    {
+        private readonly List<int> starts = [0];
+
+        public LineMap(ReadOnlySpan<byte> utf8)
+        {
+            for (var i = 0; i < utf8.Length; i++)
+                if (utf8[i] == (byte)'\n') starts.Add(i + 1);
+        }
+
+        // Tokens come in order, so counting resumes from the previous token on the same line.
+        private int lastLine = -1, lastOffset, lastCharacters;
+
+        public (int line, int column) At(ReadOnlySpan<byte> utf8, int offset)
+        {
+            var index = starts.BinarySearch(offset);
+            if (index < 0) index = ~index - 1;
+            int characters;
+            if (index == lastLine && offset >= lastOffset) characters = lastCharacters + Characters(utf8, lastOffset, offset);
+            else characters = Characters(utf8, starts[index], offset);
+            (lastLine, lastOffset, lastCharacters) = (index, offset, characters);
+            return (index + 1, characters + 1);
+        }
+
+        public int ColumnOfBytes(ReadOnlySpan<byte> utf8, int line, int bytesInLine)
+        {
+            if (line - 1 >= starts.Count) return bytesInLine + 1;
+            var start = starts[line - 1];
+            return Characters(utf8, start, Math.Min(utf8.Length, start + bytesInLine)) + 1;
+        }
+
+        /// <summary>Whether only white space (or nothing) follows the position: the text was cut short.</summary>
+        public bool IsAtEnd(ReadOnlySpan<byte> utf8, int line, int bytesInLine)
+        {
+            if (line - 1 >= starts.Count) return true;
+            for (var i = starts[line - 1] + bytesInLine; i < utf8.Length; i++)
+                if (utf8[i] is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return false;
+            return true;
+        }
+
+        // Continuation bytes (10xxxxxx) do not start a character.
+        private static int Characters(ReadOnlySpan<byte> utf8, int from, int to)
+        {
+            var n = 0;
+            for (var i = from; i < to && i < utf8.Length; i++)
+                if ((utf8[i] & 0xC0) != 0x80) n++;
+            return n;
+        }
+    }
+}

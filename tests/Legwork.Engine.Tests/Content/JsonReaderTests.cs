@@ -1,0 +1,57 @@
+using System.Text;
+using Legwork.Engine.Content;
+
+namespace Legwork.Engine.Tests.Content;
+
+public sealed class JsonReaderTests
+{
+    private static JsonValue Parse(string text) => JsonReaderWithPositions.Parse(Encoding.UTF8.GetBytes(text), "f.json");
+
+    [Fact]
+    public void Comments_and_trailing_commas_are_allowed_and_positions_are_kept()
+    {
+        var doc = Parse("""
+            // a comment
+            {
+              /* block */ "a": [1, 2.5, "x",],
+              "ünï": { "b": true, "c": null, },
+            }
+            """);
+        var a = doc.Get("a")!;
+        Assert.Equal((3, 20), (a.Line, a.Column));
+        Assert.Equal([1.0, 2.5], a.Items.Take(2).Select(i => i.Number));
+        Assert.Equal(1L, a.Items[0].Integer);
+        Assert.Null(a.Items[1].Integer);
+        var property = doc.GetProperty("ünï")!;
+        Assert.Equal((4, 3), (property.Line, property.Column));
+        // Columns count characters, not bytes.
+        Assert.Equal((4, 17), (property.Value.Get("b")!.Line, property.Value.Get("b")!.Column));
+        Assert.True(property.Value.Get("c")!.IsNull);
+    }
+
+    [Theory]
+    [InlineData("", 1, 1, "the file is empty")]
+    [InlineData("  \n\n ", 1, 1, "the file is empty")]
+    [InlineData("{ \"a\": 1 } x", 1, 12, "invalid after a single JSON value")]
+    [InlineData("{ \"a\": 1,\n  \"a\": 2 }", 2, 3, "\"a\" is given twice in this object (first at line 1)")]
+    [InlineData("{\n  \"a\": [1, 2\n", 3, 1, "the file ends too early")]
+    [InlineData("{ \"é\": 1 \"b\": 2 }", 1, 10, "invalid after a value")]
+    [InlineData("{ 'a': 1 }", 1, 3, "invalid start of a property name")]
+    [InlineData("[1e999]", 1, 2, "out of range")]
+    public void Syntax_errors_name_the_line_and_column(string text, int line, int column, string fragment)
+    {
+        var e = Assert.Throws<ContentException>(() => Parse(text));
+        var error = Assert.Single(e.Errors);
+        Assert.Equal(("f.json", line, column), (error.File, error.Line, error.Column));
+        Assert.Contains(fragment, error.Message);
+        Assert.DoesNotContain("LineNumber", error.Message);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_skipped()
+    {
+        var bytes = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("{ \"a\": 1 }")).ToArray();
+        var doc = JsonReaderWithPositions.Parse(bytes, "f.json");
+        Assert.Equal((1, 3), (doc.GetProperty("a")!.Line, doc.GetProperty("a")!.Column));
+    }
+}
