@@ -19,7 +19,7 @@ public abstract class Collider : Component
     internal int id;
     internal int liveIndex = -1;
     internal bool needsHome;
-    internal ShapeSpec built;
+    internal ColliderForm built;
     internal Vec3 builtScale;
     internal Vec3 builtRelPos;
     internal Quat builtRelRot = Quat.Identity;
@@ -39,5 +39,5 @@ public abstract class Collider : Component
     /// The primitive in the collider's own frame, before the node's scale. A collider kind of its own (not
     /// one of the engine's) has no shape and takes no part in the simulation.
     /// </summary>
-    internal virtual ShapeSpec Spec => new(ShapeKind.None, Vec3.Zero, Vec3.Zero, CapsuleDirection.Y);
+    internal virtual ColliderForm Form => new(ShapeKind.None, Vec3.Zero, Vec3.Zero, CapsuleDirection.Y);
 }

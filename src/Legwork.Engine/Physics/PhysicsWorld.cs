@@ -123,7 +123,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void AddCollider(Collider collider)
     {
-        if (disposed || collider.liveIndex >= 0 || collider.Spec.Kind == ShapeKind.None) return;
+        if (disposed || collider.liveIndex >= 0 || collider.Form.Kind == ShapeKind.None) return;
         collider.id = nextId++;
         collider.liveIndex = liveColliders.Count;
         collider.needsHome = true;
