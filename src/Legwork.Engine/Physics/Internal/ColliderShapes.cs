@@ -1,0 +1,70 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Legwork.Engine.Physics.Internal;
+
+/// <summary>A Jitter2 shape that knows the collider component it stands for.</summary>
+internal interface IColliderShape
+{
+    Collider Collider { get; }
+}
+
+internal sealed class ColliderBoxShape(Collider collider, JVector size) : BoxShape(size), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal sealed class ColliderSphereShape(Collider collider, float radius) : SphereShape(radius), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal sealed class ColliderCapsuleShape(Collider collider, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+/// <summary>A primitive placed off the body's centre (compound bodies, turned colliders).</summary>
+internal sealed class ColliderOffsetShape(Collider collider, RigidBodyShape inner, JVector translation, JMatrix transformation)
+    : TransformedShape(inner, translation, transformation), IColliderShape
+{
+    public Collider Collider { get; } = collider;
+}
+
+internal static class ShapeFactory
+{
+    public static RigidBodyShape Primitive(Collider owner, ShapeKind kind, Vec3 dims) => kind switch
+    {
+        ShapeKind.Box => new ColliderBoxShape(owner, dims),
+        ShapeKind.Sphere => new ColliderSphereShape(owner, dims.X),
+        _ => new ColliderCapsuleShape(owner, dims.X, dims.Y),
+    };
+
+    /// <summary>A plain primitive (not registered as a proxy) for use inside an offset shape.</summary>
+    public static RigidBodyShape Inner(ShapeKind kind, Vec3 dims) => kind switch
+    {
+        ShapeKind.Box => new BoxShape(dims),
+        ShapeKind.Sphere => new SphereShape(dims.X),
+        _ => new CapsuleShape(dims.X, dims.Y),
+    };
+
+    /// <summary>Resizes a primitive in place; false when its kind differs.</summary>
+    public static bool Resize(RigidBodyShape shape, ShapeKind kind, Vec3 dims)
+    {
+        switch (shape)
+        {
+            case BoxShape box when kind == ShapeKind.Box:
+                if ((Vec3)box.Size != dims) box.Size = dims;
+                return true;
+            case SphereShape sphere when kind == ShapeKind.Sphere:
+                if (sphere.Radius != dims.X) sphere.Radius = dims.X;
+                return true;
+            case CapsuleShape capsule when kind == ShapeKind.Capsule:
+                if (capsule.Radius != dims.X) capsule.Radius = dims.X;
+                if (capsule.Length != dims.Y) capsule.Length = dims.Y;
+                return true;
+            default:
+                return false;
+        }
+    }
+}

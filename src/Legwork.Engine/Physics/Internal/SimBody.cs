@@ -1,0 +1,109 @@
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Legwork.Engine.Physics.Internal;
+
+/// <summary>
+/// One Jitter2 body: a live <see cref="PhysicsBody"/>, or a fixed body made for a collider that has none.
+/// The Jitter2 pose is the node's pose times <see cref="offsetPos"/>/<see cref="offsetRot"/> (the centre
+/// of mass, and a capsule's axis on fixed colliders), so nodes keep their own origin.
+/// </summary>
+internal sealed class SimBody
+{
+    public SimBody(int id, PhysicsBody? component, Node node, RigidBody rb, BodyType type)
+    {
+        this.id = id;
+        this.component = component;
+        this.node = node;
+        this.rb = rb;
+        this.type = type;
+    }
+
+    public readonly int id;
+    public readonly PhysicsBody? component;
+    public readonly Node node;
+    public readonly RigidBody rb;
+    public BodyType type;
+    public readonly List<Collider> colliders = [];
+    public readonly List<PhysicsJoint> joints = [];
+    public int jointCount;
+    public int depth;
+    public int index;
+
+    public Vec3 offsetPos;
+    public Quat offsetRot = Quat.Identity;
+    public bool compound;
+    public bool layoutDirty = true;
+
+    // The node pose as the physics layer last left it: a difference means code moved the node.
+    public Vec3 lastPos;
+    public Quat lastRot = Quat.Identity;
+
+    // The Jitter2 pose the node was last taken from (or set to): unchanged means nothing to write.
+    public JVector lastBodyPos;
+    public JQuaternion lastBodyRot = JQuaternion.Identity;
+
+    // A kinematic move resolved for the coming step; the node lands exactly here after it.
+    public bool hasTarget;
+    public bool targetFromMove;
+    public Vec3 targetPos;
+    public Quat targetRot = Quat.Identity;
+
+    public float builtMass = -1f;
+    public bool builtGravity = true;
+
+    public SceneObject SceneObject => node.SceneObject;
+
+    public bool IsDynamic => type == BodyType.Dynamic;
+
+    /// <summary>The Jitter2 pose for a node pose.</summary>
+    public void BodyPose(Vec3 nodePos, Quat nodeRot, out Vec3 pos, out Quat rot)
+    {
+        rot = Quat.Normalize(nodeRot * offsetRot);
+        pos = nodePos + Vec3.Transform(offsetPos, nodeRot);
+    }
+
+    /// <summary>The node pose for the Jitter2 pose.</summary>
+    public void NodePose(out Vec3 pos, out Quat rot)
+    {
+        Quat bodyRot = rb.Orientation;
+        rot = offsetRot.IsIdentity ? bodyRot : Quat.Normalize(bodyRot * Quat.Conjugate(offsetRot));
+        pos = (Vec3)rb.Position - Vec3.Transform(offsetPos, rot);
+    }
+
+    /// <summary>The node's world pose; a root's local pose is its world pose and needs no matrix.</summary>
+    public void ReadNodePose(out Vec3 pos, out Quat rot)
+    {
+        if (node.Parent == null)
+        {
+            pos = node.LocalPosition;
+            rot = node.LocalRotation;
+        }
+        else
+        {
+            pos = node.Position;
+            rot = node.Rotation;
+        }
+    }
+
+    public void WriteNodePose(Vec3 pos, Quat rot)
+    {
+        if (node.Parent == null)
+        {
+            node.LocalPosition = pos;
+            node.LocalRotation = rot;
+        }
+        else
+        {
+            node.Position = pos;
+            node.Rotation = rot;
+        }
+    }
+
+    public void RememberNodePose()
+    {
+        ReadNodePose(out lastPos, out lastRot);
+        lastBodyPos = rb.Position;
+        lastBodyRot = rb.Orientation;
+    }
+}

@@ -1,0 +1,157 @@
+using Jitter2.LinearMath;
+using Legwork.Engine.Physics.Internal;
+
+namespace Legwork.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Brings the bodies up to what code did since the last step: moved nodes, moves, changed fields.</summary>
+    private void BeforeStep(float dt)
+    {
+        for (var i = 0; i < sims.Count; i++)
+        {
+            var sim = sims[i];
+            var rb = sim.rb;
+            sim.ReadNodePose(out var pos, out var rot);
+            var body = sim.component;
+            var moved = pos != sim.lastPos || rot != sim.lastRot;
+
+            if (body != null)
+            {
+                if (body.bodyType != sim.type) ChangeType(sim, body.bodyType);
+                if (body.useGravity != sim.builtGravity)
+                {
+                    sim.builtGravity = body.useGravity;
+                    rb.AffectedByGravity = body.useGravity;
+                }
+                if (sim.IsDynamic && body.mass != sim.builtMass)
+                {
+                    sim.builtMass = body.mass;
+                    rb.SetMassInertia(MathF.Max(body.mass, 1e-4f));
+                }
+            }
+
+            if (sim.colliders.Count > 0)
+            {
+                var toBody = Quat.Inverse(rot);
+                for (var k = 0; k < sim.colliders.Count; k++)
+                {
+                    if (!ShapeChanged(sim, sim.colliders[k], pos, toBody)) continue;
+                    Layout(sim, rebuild: false);
+                    break;
+                }
+            }
+
+            switch (sim.type)
+            {
+                case BodyType.Kinematic:
+                {
+                    var hasMove = body != null && (body.hasMovePosition || body.hasMoveRotation);
+                    if (hasMove || moved)
+                    {
+                        var targetPos = body is { hasMovePosition: true } ? body.movePosition : pos;
+                        var targetRot = body is { hasMoveRotation: true } ? body.moveRotation : rot;
+                        if (body != null) body.hasMovePosition = body.hasMoveRotation = false;
+                        sim.BodyPose(targetPos, targetRot, out var bodyPos, out var bodyRot);
+                        rb.Velocity = (bodyPos - (Vec3)rb.Position) / dt;
+                        rb.AngularVelocity = AngularVelocityBetween(rb.Orientation, bodyRot, dt);
+                        sim.hasTarget = true;
+                        sim.targetFromMove = hasMove;
+                        sim.targetPos = targetPos;
+                        sim.targetRot = targetRot;
+                    }
+                    else if (rb.Velocity != JVector.Zero || rb.AngularVelocity != JVector.Zero)
+                    {
+                        rb.Velocity = JVector.Zero;
+                        rb.AngularVelocity = JVector.Zero;
+                    }
+                    break;
+                }
+                default:
+                {
+                    if (body != null && (body.hasMovePosition || body.hasMoveRotation))
+                    {
+                        if (body.hasMovePosition) pos = body.movePosition;
+                        if (body.hasMoveRotation) rot = body.moveRotation;
+                        body.hasMovePosition = body.hasMoveRotation = false;
+                        moved = true;
+                        if (sim.type == BodyType.Static) sim.WriteNodePose(pos, rot);
+                    }
+                    if (moved)
+                    {
+                        sim.BodyPose(pos, rot, out var bodyPos, out var bodyRot);
+                        rb.Position = bodyPos;
+                        rb.Orientation = bodyRot;
+                        if (sim.type == BodyType.Static) sim.RememberNodePose();
+                        else
+                        {
+                            sim.lastPos = pos;
+                            sim.lastRot = rot;
+                            sim.lastBodyPos = rb.Position;
+                            sim.lastBodyRot = rb.Orientation;
+                        }
+                    }
+                    break;
+                }
+            }
+
+            for (var k = 0; k < sim.joints.Count; k++)
+                if (sim.joints[k].ownSim == sim) sim.joints[k].BeforeStep();
+        }
+    }
+
+    /// <summary>Puts the nodes where the step left the bodies; kinematic nodes land exactly on their move.</summary>
+    private void AfterStep()
+    {
+        for (var i = 0; i < sims.Count; i++)
+        {
+            var sim = sims[i];
+            switch (sim.type)
+            {
+                case BodyType.Kinematic:
+                    if (!sim.hasTarget) break;
+                    sim.hasTarget = false;
+                    if (sim.targetFromMove)
+                    {
+                        sim.WriteNodePose(sim.targetPos, sim.targetRot);
+                        sim.RememberNodePose();
+                    }
+                    else
+                    {
+                        // The node is where code put it, unless a parent body moved it since: then the
+                        // body follows on the next step.
+                        sim.lastPos = sim.targetPos;
+                        sim.lastRot = sim.targetRot;
+                    }
+                    break;
+                case BodyType.Dynamic:
+                {
+                    if (sim.rb.Position == sim.lastBodyPos && sim.rb.Orientation == sim.lastBodyRot) break;
+                    sim.NodePose(out var pos, out var rot);
+                    sim.WriteNodePose(pos, rot);
+                    sim.RememberNodePose();
+                    break;
+                }
+            }
+        }
+    }
+
+    private void ChangeType(SimBody sim, BodyType type)
+    {
+        ApplyType(sim, type);
+        sim.hasTarget = false;
+        // Mass, centre of mass and the shape layout depend on whether the body is dynamic.
+        Layout(sim, rebuild: true);
+    }
+
+    private static JVector AngularVelocityBetween(Quat from, Quat to, float dt)
+    {
+        var delta = Quat.Normalize(to * Quat.Conjugate(from));
+        if (delta.W < 0) delta = Quat.Negate(delta);
+        var v = new Vec3(delta.X, delta.Y, delta.Z);
+        var s = v.Length();
+        if (s < 1e-9f) return JVector.Zero;
+        var angle = 2f * MathF.Atan2(s, delta.W);
+        return v / s * (angle / dt);
+    }
+}
