@@ -11,6 +11,7 @@ public static class GameSetup
     {
         engine.Scenes.Register(EngineSampleScene.Name, EngineSampleScene.Build);
         engine.Scenes.Register(RenderSampleScene.Name, RenderSampleScene.Build);
+        engine.Scenes.Register(RagdollDropScene.Name, RagdollDropScene.Build);
         PlayerOutcomeTrace.For(engine);
     }
 
@@ -49,5 +50,6 @@ public static class GameSetup
             foreach (var name in trace.Events) w.WriteStringValue(name);
             w.WriteEndArray();
         });
+        if (engine.FindFirst<RagdollDropReport>() is { } ragdoll) summary.AddSection("ragdollDrop", ragdoll.WriteSummary);
     }
 }

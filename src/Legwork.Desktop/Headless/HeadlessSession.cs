@@ -23,6 +23,8 @@ public static class HeadlessSession
             var boot = GameBoot.TryStart(options, stderr, out var bootExit);
             if (boot == null) return bootExit;
             using var engine = boot.Engine;
+            // A headless run must repeat exactly with the same inputs.
+            engine.Physics.Deterministic = true;
             engine.Input.Source = replay;
             var recording = options.RecordPath != null ? new InputScript() : null;
             engine.Input.Recording = recording;

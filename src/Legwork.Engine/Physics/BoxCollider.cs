@@ -8,5 +8,5 @@ public sealed class BoxCollider : Collider
     public Vec3 center;
     public Vec3 size = Vec3.One;
 
-    internal override ShapeSpec Spec => new(ShapeKind.Box, center, size, CapsuleDirection.Y);
+    internal override ColliderForm Form => new(ShapeKind.Box, center, size, CapsuleDirection.Y);
 }

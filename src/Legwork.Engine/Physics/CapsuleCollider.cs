@@ -13,5 +13,5 @@ public sealed class CapsuleCollider : Collider
     public float height = 2f;
     public CapsuleDirection direction = CapsuleDirection.Y;
 
-    internal override ShapeSpec Spec => new(ShapeKind.Capsule, center, new Vec3(radius, height, 0), direction);
+    internal override ColliderForm Form => new(ShapeKind.Capsule, center, new Vec3(radius, height, 0), direction);
 }

@@ -19,7 +19,7 @@ public abstract class Collider : Component
     internal int id;
     internal int liveIndex = -1;
     internal bool needsHome;
-    internal ShapeSpec built;
+    internal ColliderForm built;
     internal Vec3 builtScale;
     internal Vec3 builtRelPos;
     internal Quat builtRelRot = Quat.Identity;
@@ -35,6 +35,9 @@ public abstract class Collider : Component
 
     protected override void OnDisable() => Engine.Physics.RemoveCollider(this);
 
-    /// <summary>The primitive in the collider's own frame, before the node's scale.</summary>
-    internal abstract ShapeSpec Spec { get; }
+    /// <summary>
+    /// The primitive in the collider's own frame, before the node's scale. A collider kind of its own (not
+    /// one of the engine's) has no shape and takes no part in the simulation.
+    /// </summary>
+    internal virtual ColliderForm Form => new(ShapeKind.None, Vec3.Zero, Vec3.Zero, CapsuleDirection.Y);
 }

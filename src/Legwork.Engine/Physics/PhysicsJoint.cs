@@ -30,6 +30,7 @@ public abstract class PhysicsJoint : Component
     internal SimBody? ownSim;
     internal SimBody? otherSim;
     internal bool built;
+    internal bool excludesPair;
     internal int liveIndex = -1;
     internal readonly List<Constraint> constraints = [];
 

@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
         if (orderDirty)
         {
             orderDirty = false;
-            sims.Sort(simOrder);
+            sims.Sort(SimOrder);
             for (var i = 0; i < sims.Count; i++) sims[i].index = i;
         }
     }
@@ -181,7 +181,7 @@ public sealed partial class PhysicsWorld
         if (single)
         {
             var c = colliders[0];
-            firstRot = Quat.Normalize(toBody * c.Node.Rotation * c.Spec.AxisRotation);
+            firstRot = Quat.Normalize(toBody * c.Node.Rotation * c.Form.AxisRotation);
         }
         var direct = single && (!explicitBody || IsIdentity(firstRot));
         if (!rebuild && (direct == sim.compound || sim.layoutDirty)) rebuild = true;
@@ -208,8 +208,8 @@ public sealed partial class PhysicsWorld
             Vec3 sum = Vec3.Zero, sumAll = Vec3.Zero;
             foreach (var c in colliders)
             {
-                Measure(sim, c, nodePos, toBody, out var spec, out var dims, out var relPos, out _);
-                var v = ShapeSpec.Volume(spec.Kind, dims);
+                Measure(sim, c, nodePos, toBody, out var form, out var dims, out var relPos, out _);
+                var v = ColliderForm.Volume(form.Kind, dims);
                 sumAll += relPos * v;
                 totalAll += v;
                 if (c.isTrigger) continue;
@@ -222,12 +222,12 @@ public sealed partial class PhysicsWorld
 
         foreach (var c in colliders)
         {
-            Measure(sim, c, nodePos, toBody, out var spec, out var dims, out var relPos, out var relRot);
+            Measure(sim, c, nodePos, toBody, out var form, out var dims, out var relPos, out var relRot);
             if (direct)
             {
-                if (c.shape == null || !ShapeFactory.Resize(c.shape, spec.Kind, dims))
+                if (c.shape == null || !ShapeFactory.Resize(c.shape, form.Kind, dims))
                 {
-                    ReplaceShape(sim, c, ShapeFactory.Primitive(c, spec.Kind, dims));
+                    ReplaceShape(sim, c, ShapeFactory.Primitive(c, form.Kind, dims));
                 }
                 sim.offsetPos = relPos;
                 sim.offsetRot = explicitBody ? Quat.Identity : relRot;
@@ -236,14 +236,14 @@ public sealed partial class PhysicsWorld
             {
                 var translation = relPos - com;
                 var matrix = JMatrix.CreateFromQuaternion(relRot);
-                if (c.shape is ColliderOffsetShape offset && ShapeFactory.Resize(offset.OriginalShape, spec.Kind, dims))
+                if (c.shape is ColliderOffsetShape offset && ShapeFactory.Resize(offset.OriginalShape, form.Kind, dims))
                 {
                     offset.Translation = translation;
                     offset.Transformation = matrix;
                 }
                 else
                 {
-                    ReplaceShape(sim, c, new ColliderOffsetShape(c, ShapeFactory.Inner(spec.Kind, dims), translation, matrix));
+                    ReplaceShape(sim, c, new ColliderOffsetShape(c, ShapeFactory.Inner(form.Kind, dims), translation, matrix));
                 }
             }
         }
@@ -292,20 +292,20 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A collider's scaled primitive and its place in the body's frame; remembers what it saw.</summary>
-    private static void Measure(SimBody sim, Collider c, Vec3 nodePos, Quat toBody, out ShapeSpec spec, out Vec3 dims, out Vec3 relPos, out Quat relRot)
+    private static void Measure(SimBody sim, Collider c, Vec3 nodePos, Quat toBody, out ColliderForm form, out Vec3 dims, out Vec3 relPos, out Quat relRot)
     {
-        spec = c.Spec;
+        form = c.Form;
         var cnode = c.Node;
-        var scale = cnode.LossyScale;
-        if (!spec.Scaled(scale, out dims) && !c.warnedSize)
+        var scale = ScaleOf(cnode);
+        if (!form.Scaled(scale, out dims) && !c.warnedSize)
         {
             c.warnedSize = true;
-            Log.Error($"{c.GetType().Name} on '{cnode.Path}' has a size of zero or less; using {ShapeSpec.MinSize} m");
+            Log.Error($"{c.GetType().Name} on '{cnode.Path}' has a size of zero or less; using {ColliderForm.MinSize} m");
         }
-        relPos = Vec3.Transform(cnode.TransformPoint(spec.Center) - nodePos, toBody);
+        relPos = Vec3.Transform(cnode.TransformPoint(form.Center) - nodePos, toBody);
         var nodeRel = Quat.Normalize(toBody * cnode.Rotation);
-        relRot = Quat.Normalize(nodeRel * spec.AxisRotation);
-        c.built = spec;
+        relRot = Quat.Normalize(nodeRel * form.AxisRotation);
+        c.built = form;
         c.builtScale = scale;
         if (cnode != sim.node)
         {
@@ -314,14 +314,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // A root's scale is its local scale: no matrix to build.
+    private static Vec3 ScaleOf(Node node) => node.Parent == null ? Vec3.Abs(node.LocalScale) : node.LossyScale;
+
     private static bool IsIdentity(Quat q) => MathF.Abs(q.W) > 1f - 1e-6f;
 
     /// <summary>Whether a collider's fields, scale or place on its body changed since its shape was laid out.</summary>
     private static bool ShapeChanged(SimBody sim, Collider c, Vec3 nodePos, Quat toBody)
     {
-        if (c.Spec != c.built) return true;
+        if (c.Form != c.built) return true;
         var cnode = c.Node;
-        if (!Near(cnode.LossyScale, c.builtScale, 1e-5f)) return true;
+        if (!Near(ScaleOf(cnode), c.builtScale, 1e-5f)) return true;
         if (cnode == sim.node) return false;
         var relPos = Vec3.Transform(cnode.Position - nodePos, toBody);
         if (!Near(relPos, c.builtRelPos, 1e-5f)) return true;
@@ -369,7 +372,8 @@ public sealed partial class PhysicsWorld
         {
             other.joints.Add(joint);
             other.jointCount++;
-            if (!joint.enableCollision)
+            joint.excludesPair = !joint.enableCollision;
+            if (joint.excludesPair)
             {
                 var key = PairKey(own.sim.id, other.id);
                 jointedPairs[key] = jointedPairs.GetValueOrDefault(key) + 1;
@@ -392,7 +396,7 @@ public sealed partial class PhysicsWorld
             other.joints.Remove(joint);
             other.jointCount--;
             var key = PairKey(own.id, other.id);
-            if (jointedPairs.TryGetValue(key, out var n))
+            if (joint.excludesPair && jointedPairs.TryGetValue(key, out var n))
             {
                 if (n <= 1) jointedPairs.Remove(key);
                 else jointedPairs[key] = n - 1;

@@ -10,13 +10,14 @@ namespace Legwork.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     // Begun contacts of this step, gathered from Jitter2's events and our own kinematic test, then sorted.
-    private readonly List<ContactEvent> begins = [];
-    private readonly List<TriggerEvent> triggerEvents = [];
-    private HashSet<ColliderPair> triggerPairs = new(ColliderPair.Comparer);
-    private HashSet<ColliderPair> triggerPairsBefore = new(ColliderPair.Comparer);
-    private HashSet<long> kinematicTouches = [];
-    private HashSet<long> kinematicTouchesBefore = [];
-    private readonly List<IDynamicTreeProxy> candidates = [];
+    // Sized up front so that a level's first busy steps do not grow them.
+    private readonly List<ContactEvent> begins = new(128);
+    private readonly List<TriggerEvent> triggerEvents = new(32);
+    private HashSet<ColliderPair> triggerPairs = new(32, ColliderPair.Comparer);
+    private HashSet<ColliderPair> triggerPairsBefore = new(32, ColliderPair.Comparer);
+    private HashSet<long> kinematicTouches = new(32);
+    private HashSet<long> kinematicTouchesBefore = new(32);
+    private readonly List<IDynamicTreeProxy> candidates = new(64);
     private readonly Collision collision = new();
     private readonly object triggerLock = new();
 
@@ -25,7 +26,7 @@ public sealed partial class PhysicsWorld
 
     internal bool MayTouch(Collider a, Collider b)
     {
-        var matrix = engine.Settings.CollisionMatrix;
+        var matrix = collisionMatrix;
         if ((matrix[a.SceneObject.Layer] & (1u << b.SceneObject.Layer)) == 0) return false;
         var sa = a.owner;
         var sb = b.owner;

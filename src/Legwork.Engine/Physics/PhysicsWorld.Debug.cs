@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld
                 view.Colliders.Add(outline);
             }
         }
-        var contacts = world.RawData.ActiveContacts;
+        var contacts = world.RawData.Contacts;
         for (var i = 0; i < contacts.Length; i++)
         {
             ref var cd = ref contacts[i];

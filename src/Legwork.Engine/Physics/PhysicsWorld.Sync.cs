@@ -12,9 +12,7 @@ public sealed partial class PhysicsWorld
         {
             var sim = sims[i];
             var rb = sim.rb;
-            var node = sim.node;
-            var pos = node.Position;
-            var rot = node.Rotation;
+            sim.ReadNodePose(out var pos, out var rot);
             var body = sim.component;
             var moved = pos != sim.lastPos || rot != sim.lastRot;
 
@@ -58,6 +56,7 @@ public sealed partial class PhysicsWorld
                         rb.Velocity = (bodyPos - (Vec3)rb.Position) / dt;
                         rb.AngularVelocity = AngularVelocityBetween(rb.Orientation, bodyRot, dt);
                         sim.hasTarget = true;
+                        sim.targetFromMove = hasMove;
                         sim.targetPos = targetPos;
                         sim.targetRot = targetRot;
                     }
@@ -76,11 +75,7 @@ public sealed partial class PhysicsWorld
                         if (body.hasMoveRotation) rot = body.moveRotation;
                         body.hasMovePosition = body.hasMoveRotation = false;
                         moved = true;
-                        if (sim.type == BodyType.Static)
-                        {
-                            node.Position = pos;
-                            node.Rotation = rot;
-                        }
+                        if (sim.type == BodyType.Static) sim.WriteNodePose(pos, rot);
                     }
                     if (moved)
                     {
@@ -116,16 +111,24 @@ public sealed partial class PhysicsWorld
                 case BodyType.Kinematic:
                     if (!sim.hasTarget) break;
                     sim.hasTarget = false;
-                    sim.node.Position = sim.targetPos;
-                    sim.node.Rotation = sim.targetRot;
-                    sim.RememberNodePose();
+                    if (sim.targetFromMove)
+                    {
+                        sim.WriteNodePose(sim.targetPos, sim.targetRot);
+                        sim.RememberNodePose();
+                    }
+                    else
+                    {
+                        // The node is where code put it, unless a parent body moved it since: then the
+                        // body follows on the next step.
+                        sim.lastPos = sim.targetPos;
+                        sim.lastRot = sim.targetRot;
+                    }
                     break;
                 case BodyType.Dynamic:
                 {
                     if (sim.rb.Position == sim.lastBodyPos && sim.rb.Orientation == sim.lastBodyRot) break;
                     sim.NodePose(out var pos, out var rot);
-                    sim.node.Position = pos;
-                    sim.node.Rotation = rot;
+                    sim.WriteNodePose(pos, rot);
                     sim.RememberNodePose();
                     break;
                 }

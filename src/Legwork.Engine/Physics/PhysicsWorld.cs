@@ -19,18 +19,25 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<SimBody> sims = [];
     private readonly Dictionary<ulong, Collider> shapeOwners = [];
     private readonly Dictionary<long, int> jointedPairs = [];
-    private readonly SimOrder simOrder = new();
+    private static readonly Comparison<SimBody> SimOrder = (x, y) =>
+    {
+        // Parents before children, so that writing a parent's pose never moves a child afterwards.
+        var byDepth = x.depth.CompareTo(y.depth);
+        return byDepth != 0 ? byDepth : x.id.CompareTo(y.id);
+    };
     private bool structureDirty;
     private bool homesDirty;
     private bool orderDirty;
     private int nextId = 1;
     private bool disposed;
     private float stepDelta;
+    private readonly uint[] collisionMatrix;
 
     internal PhysicsWorld(GameEngine engine)
     {
         this.engine = engine;
         stepDelta = engine.Settings.PhysicsStep;
+        collisionMatrix = engine.Settings.CollisionMatrix;
         world = new World();
         world.BroadPhaseFilter = new PairFilter(this);
         world.NarrowPhaseFilter = new ContactFilter(this, world.NarrowPhaseFilter);
@@ -75,6 +82,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal World JitterWorld => world;
 
+    internal IReadOnlyList<PhysicsJoint> LiveJoints => liveJoints;
+
     /// <summary>Advances the simulation one fixed step and delivers contacts and triggers.</summary>
     internal void Step(float dt)
     {
@@ -114,7 +123,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     internal void AddCollider(Collider collider)
     {
-        if (disposed || collider.liveIndex >= 0) return;
+        if (disposed || collider.liveIndex >= 0 || collider.Form.Kind == ShapeKind.None) return;
         collider.id = nextId++;
         collider.liveIndex = liveColliders.Count;
         collider.needsHome = true;
@@ -220,15 +229,5 @@ public sealed partial class PhysicsWorld : IDisposable
         if (disposed) return;
         disposed = true;
         world.Dispose();
-    }
-
-    /// <summary>Parents before children, so that writing a parent's pose never moves a child afterwards.</summary>
-    private sealed class SimOrder : IComparer<SimBody>
-    {
-        public int Compare(SimBody? x, SimBody? y)
-        {
-            var byDepth = x!.depth.CompareTo(y!.depth);
-            return byDepth != 0 ? byDepth : x.id.CompareTo(y.id);
-        }
     }
 }

@@ -8,5 +8,5 @@ public sealed class SphereCollider : Collider
     public Vec3 center;
     public float radius = 0.5f;
 
-    internal override ShapeSpec Spec => new(ShapeKind.Sphere, center, new Vec3(radius, 0, 0), CapsuleDirection.Y);
+    internal override ColliderForm Form => new(ShapeKind.Sphere, center, new Vec3(radius, 0, 0), CapsuleDirection.Y);
 }

@@ -133,4 +133,24 @@ public sealed class BodyTests
         Assert.Equal(0.2f, body.Velocity.Z, 2);
         Assert.Equal(new Vec3(0, 5, 0), root.Node.Position with { Z = 0 });
     }
+
+    [Fact]
+    public void A_kinematic_body_under_a_moving_kinematic_body_is_carried_along()
+    {
+        using var f = new PhysicsFixture();
+        var carrier = f.Box("Carrier", Vec3.Zero, new Vec3(2, 0.2f, 2), BodyType.Kinematic);
+        var rider = f.Box("Rider", new Vec3(0, 1, 0), new Vec3(0.5f, 0.5f, 0.5f), BodyType.Kinematic, parent: carrier.Node);
+        var carrierBody = carrier.GetComponent<PhysicsBody>()!;
+        for (var i = 1; i <= 20; i++)
+        {
+            carrierBody.MovePosition(new Vec3(0.1f * i, 0, 0));
+            f.Steps();
+        }
+        f.Steps(2);
+        Assert.Equal(new Vec3(2f, 1, 0), rider.Node.Position);
+        var hit = new RaycastHit();
+        Assert.True(f.Physics.Raycast(new Vec3(2f, 5, 0), -Vec3.UnitY, 10f, LayerBits.All, ref hit));
+        Assert.Equal("Rider", hit.collider!.SceneObject.Name);
+        Assert.Equal(1.25f, hit.point.Y, 3);
+    }
 }

@@ -22,7 +22,8 @@ internal readonly struct ContactEvent
     public static ContactEvent Make(Collider a, Collider b, Vec3 point, Vec3 normalAToB) =>
         a.id <= b.id ? new ContactEvent(a, b, point, normalAToB) : new ContactEvent(b, a, point, -normalAToB);
 
-    public static readonly IComparer<ContactEvent> Order = Comparer<ContactEvent>.Create((x, y) => x.key.CompareTo(y.key));
+    // A Comparison, not an IComparer: sorting through an IComparer makes a delegate on every call.
+    public static readonly Comparison<ContactEvent> Order = (x, y) => x.key.CompareTo(y.key);
 }
 
 /// <summary>Two colliders overlapping while at least one is a trigger; equal by their ids.</summary>
@@ -72,6 +73,6 @@ internal readonly struct TriggerEvent(ColliderPair pair, bool enter)
     public readonly bool enter = enter;
 
     // Leaves before enters, then by pair.
-    public static readonly IComparer<TriggerEvent> Order = Comparer<TriggerEvent>.Create((x, y) =>
-        x.enter != y.enter ? (x.enter ? 1 : -1) : x.pair.key.CompareTo(y.pair.key));
+    public static readonly Comparison<TriggerEvent> Order = (x, y) =>
+        x.enter != y.enter ? (x.enter ? 1 : -1) : x.pair.key.CompareTo(y.pair.key);
 }

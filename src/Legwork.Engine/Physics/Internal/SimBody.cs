@@ -45,6 +45,7 @@ internal sealed class SimBody
 
     // A kinematic move resolved for the coming step; the node lands exactly here after it.
     public bool hasTarget;
+    public bool targetFromMove;
     public Vec3 targetPos;
     public Quat targetRot = Quat.Identity;
 
@@ -70,10 +71,38 @@ internal sealed class SimBody
         pos = (Vec3)rb.Position - Vec3.Transform(offsetPos, rot);
     }
 
+    /// <summary>The node's world pose; a root's local pose is its world pose and needs no matrix.</summary>
+    public void ReadNodePose(out Vec3 pos, out Quat rot)
+    {
+        if (node.Parent == null)
+        {
+            pos = node.LocalPosition;
+            rot = node.LocalRotation;
+        }
+        else
+        {
+            pos = node.Position;
+            rot = node.Rotation;
+        }
+    }
+
+    public void WriteNodePose(Vec3 pos, Quat rot)
+    {
+        if (node.Parent == null)
+        {
+            node.LocalPosition = pos;
+            node.LocalRotation = rot;
+        }
+        else
+        {
+            node.Position = pos;
+            node.Rotation = rot;
+        }
+    }
+
     public void RememberNodePose()
     {
-        lastPos = node.Position;
-        lastRot = node.Rotation;
+        ReadNodePose(out lastPos, out lastRot);
         lastBodyPos = rb.Position;
         lastBodyRot = rb.Orientation;
     }

@@ -5,13 +5,14 @@ internal enum ShapeKind : byte
     Box,
     Sphere,
     Capsule,
+    None,
 }
 
 /// <summary>
 /// A collider's primitive in its own frame. <see cref="Dims"/>: box edge lengths; sphere radius in X;
 /// capsule radius in X and total height in Y.
 /// </summary>
-internal readonly record struct ShapeSpec(ShapeKind Kind, Vec3 Center, Vec3 Dims, CapsuleDirection Direction)
+internal readonly record struct ColliderForm(ShapeKind Kind, Vec3 Center, Vec3 Dims, CapsuleDirection Direction)
 {
     public const float MinSize = 1e-4f;
 
