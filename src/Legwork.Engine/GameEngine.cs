@@ -19,7 +19,7 @@ public sealed class GameEngine : IDisposable
     private readonly ComponentPhaseList updateList = new(0);
     private readonly ComponentPhaseList lateUpdateList = new(1);
     private readonly ComponentPhaseList physicsList = new(2);
-    private List<Component> pendingStarts = [], pendingStartsSpare = [];
+    private List<Component> pendingStarts = new(64), pendingStartsSpare = new(64);
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> destroyComponentQueue = [];
     private int buildDepth;

@@ -27,6 +27,7 @@ public static class LegworkCommand
             Description = "Start at this level index (0 is the first level) and store it as the level to play.",
             CustomParser = ParseLevel,
         };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play, through touches as a player would (also presses menu buttons)." };
         var replay = new Option<string?>("--replay") { Description = "Feed the input events of this replay file (JSON Lines, docs/replay-format.md)." };
         var record = new Option<string?>("--record") { Description = "Write the input events of the run to this file at exit, in the replay format." };
         var size = new Option<string?>("--size") { Description = "Screen size in pixels, WxH (default 540x960)." };
@@ -34,7 +35,7 @@ public static class LegworkCommand
 
         var root = new RootCommand("Legwork: walk a character across obstacle courses, one foot at a time.")
         {
-            headless, frames, scene, summary, dataDir, seed, content, replay, record, size, level, screenshot,
+            headless, frames, scene, summary, dataDir, seed, content, autoplay, replay, record, size, level, screenshot,
             ValidateCommand.Create(stdout, stderr, () => ResolveContent(null)),
         };
         root.SetAction(parse =>
@@ -50,6 +51,11 @@ public static class LegworkCommand
                 stderr.WriteLine($"legwork: --size must be WIDTHxHEIGHT in pixels, each 1 to {RunOptions.MaxScreenSide} (got '{sizeText}')");
                 return ExitUsage;
             }
+            if (parse.GetValue(autoplay) && parse.GetValue(replay) != null)
+            {
+                stderr.WriteLine("legwork: --autoplay and --replay both feed the input; give one of them");
+                return ExitUsage;
+            }
             var options = new RunOptions
             {
                 Headless = parse.GetValue(headless),
@@ -60,6 +66,7 @@ public static class LegworkCommand
                 Seed = parse.GetValue(seed),
                 ContentDir = ResolveContent(parse.GetValue(content)),
                 ReplayPath = parse.GetValue(replay),
+                Autoplay = parse.GetValue(autoplay),
                 RecordPath = parse.GetValue(record),
                 ScreenWidth = width,
                 ScreenHeight = height,

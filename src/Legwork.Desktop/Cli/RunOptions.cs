@@ -11,6 +11,8 @@ public sealed class RunOptions
     public int Seed { get; init; }
     public string ContentDir { get; init; } = "";
     public string? ReplayPath { get; init; }
+    /// <summary>Play the open scenes with the autopilot's synthesized touches.</summary>
+    public bool Autoplay { get; init; }
     public string? RecordPath { get; init; }
     /// <summary>Window runs: save the last frame there as a PNG, then exit.</summary>
     public string? ScreenshotPath { get; init; }

@@ -3,6 +3,7 @@ using Legwork.Engine;
 using Legwork.Desktop.Boot;
 using Legwork.Engine.Input;
 using Legwork.Game;
+using Legwork.Game.DevTools;
 using Legwork.Game.Flow;
 
 namespace Legwork.Desktop.Headless;
@@ -25,7 +26,7 @@ public static class HeadlessSession
             using var engine = boot.Engine;
             // A headless run must repeat exactly with the same inputs.
             engine.Physics.Deterministic = true;
-            engine.Input.Source = replay;
+            engine.Input.Source = options.Autoplay ? new Autopilot(engine) : replay;
             var recording = options.RecordPath != null ? new InputScript() : null;
             engine.Input.Recording = recording;
             if (!boot.TryLoadFirstScene(boot.FirstScene(options), stderr, out var loadExit)) return loadExit;

@@ -8,6 +8,7 @@ using Legwork.Desktop.Boot;
 using Legwork.Engine.Content;
 using Legwork.Engine.Input;
 using Legwork.Game;
+using Legwork.Game.DevTools;
 using Legwork.Game.Flow;
 using Raylib_cs;
 
@@ -99,7 +100,7 @@ public static class WindowSession
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(options.ContentDir);
             var overlay = new DebugOverlay();
-            var input = new WindowInput(replay);
+            var input = new WindowInput(options.Autoplay ? new Autopilot(engine) : replay);
             engine.Input.ScreenWidth = Raylib.GetScreenWidth();
             engine.Input.ScreenHeight = Raylib.GetScreenHeight();
             engine.Input.Source = input;

@@ -102,7 +102,12 @@ public abstract class Component
 
     // ---- engine side ----
 
-    internal void Attach(SceneObject owner) => sceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        sceneObject = owner;
+        // Learn the class's per-frame operations now, so enabling it mid-level costs no reflection.
+        _ = ComponentPhases.Of(GetType());
+    }
 
     /// <summary>The object became active in the hierarchy (or the component was added to an active one).</summary>
     internal void Activate()

@@ -244,6 +244,12 @@ public sealed class Node
 
     internal List<Node> ChildList => children;
 
+    /// <summary>Keeps room for a few more children, so nodes that come and go (feet landing) add no garbage.</summary>
+    internal void ReserveChildSlots(int extra)
+    {
+        if (children.Capacity < children.Count + extra) children.Capacity = children.Count + extra;
+    }
+
     private void MarkDirty()
     {
         if (worldDirty && children.Count == 0) return;

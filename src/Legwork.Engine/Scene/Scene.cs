@@ -33,6 +33,12 @@ public sealed class Scene
         return root.Node.Find(path[(slash + 1)..])?.SceneObject;
     }
 
+    /// <summary>Room for objects that become roots during play (a lifted foot leaves its surface).</summary>
+    internal void ReserveRoots(int extra)
+    {
+        if (roots.Capacity < roots.Count + extra) roots.Capacity = roots.Count + extra;
+    }
+
     internal void AddRoot(SceneObject obj) { if (!roots.Contains(obj)) roots.Add(obj); }
     internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
     internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);

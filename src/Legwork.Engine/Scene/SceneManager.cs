@@ -94,6 +94,7 @@ public sealed class SceneManager
         Active = previous;
         engine.DestroySceneNow(previous);
         Active = next;
+        next.ReserveRoots(16);
         engine.EndBuild(next.Roots.ToArray());
         LoadCount++;
         SceneLoaded?.Invoke(next);

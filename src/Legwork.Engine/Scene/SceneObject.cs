@@ -196,6 +196,8 @@ public sealed class SceneObject
     /// <summary>Runs creation and enabling for every component once building ends.</summary>
     internal void AwakenTree()
     {
+        // Built objects are where things land and attach during play: leave room for that now.
+        Node.ReserveChildSlots(4);
         if (ActiveInHierarchy)
         {
             var count = components.Count;

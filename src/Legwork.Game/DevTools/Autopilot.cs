@@ -38,6 +38,12 @@ public sealed class Autopilot : IInputSource
         planner = new StepPlanner(engine);
     }
 
+    /// <summary>Keep out of obstacles' paths (on by default).</summary>
+    public bool AvoidObstacles { get => planner.AvoidObstacles; set => planner.AvoidObstacles = value; }
+
+    /// <summary>Walk toward this point instead of the finish zone (tools that stage a scene).</summary>
+    public Vec3? GoalOverride { get => planner.GoalOverride; set => planner.GoalOverride = value; }
+
     /// <summary>Steps planned and released so far (for tools and tests).</summary>
     public int StepsTaken { get; private set; }
 

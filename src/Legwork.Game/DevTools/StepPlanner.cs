@@ -11,9 +11,8 @@ namespace Legwork.Game.DevTools;
 internal sealed class StepPlanner(GameEngine engine)
 {
     private static readonly float[] Angles = [0f, 15f, -15f, 30f, -30f, 45f, -45f, 60f, -60f, 80f, -80f, 100f, -100f];
-    private static readonly float[] Distances = [1.5f, 1.2f, 0.95f, 0.7f, 0.45f];
-    private const float EdgeProbe = 0.22f;
-    private const float ObstacleMargin = 0.9f;
+    private static readonly float[] Distances = [2.0f, 1.75f, 1.5f, 1.2f, 0.95f, 0.7f, 0.45f];
+    private const float EdgeProbe = 0.16f;
 
     private RaycastHit hit;
     private Vec3 finish;
@@ -23,13 +22,27 @@ internal sealed class StepPlanner(GameEngine engine)
     private Obstacle[] obstacles = [];
     private LayerBits walkMask;
 
-    /// <summary>An obstacle and the box (in x and z) its position has covered so far.</summary>
-    private struct Obstacle
+    /// <summary>
+    /// An obstacle and where it has been: its long axis sampled as segments over time, so a spinning
+    /// arm marks out the disc it sweeps and a slider the strip it runs along.
+    /// </summary>
+    private sealed class Obstacle(Node node)
     {
-        public Node node;
-        public Vec2 min, max;
-        public float radius;
+        public const int Samples = 96;
+        public readonly Node node = node;
+        public readonly Vec2[] from = new Vec2[Samples];
+        public readonly Vec2[] to = new Vec2[Samples];
+        public int count;
+        public int next;
+        public float halfWidth;
     }
+
+    /// <summary>Extra room kept from a swept strip: half the body's width and a little more.</summary>
+    private const float BodyClearance = 0.55f;
+
+    /// <summary>Obstacles are sampled every few frames; a full turn of a sweeper fits in the ring.</summary>
+    private const int SampleEvery = 3;
+    private int frame;
 
     public void Survey(PlayerController? player)
     {
@@ -49,27 +62,27 @@ internal sealed class StepPlanner(GameEngine engine)
         }
         haveFinish = count > 0;
         if (haveFinish) finish = sum / count;
-        obstacles = engine.FindAll<HittingObstacle>()
-            .Select(o => new Obstacle { node = o.Node, min = Flat2(o.Node.Position), max = Flat2(o.Node.Position), radius = Extent(o) })
-            .ToArray();
+        obstacles = engine.FindAll<HittingObstacle>().Select(o => new Obstacle(o.Node)).ToArray();
+        frame = 0;
+        Track();
     }
 
-    private static float Extent(HittingObstacle o)
-    {
-        var s = o.Node.LossyScale;
-        return 0.5f * MathF.Max(s.X, s.Z) + 0.3f;
-    }
-
-    /// <summary>Widens each obstacle's swept box with where it is now.</summary>
+    /// <summary>Records where each obstacle's long axis lies now (every few frames).</summary>
     public void Track()
     {
-        for (var i = 0; i < obstacles.Length; i++)
+        if (frame++ % SampleEvery != 0) return;
+        foreach (var o in obstacles)
         {
-            ref var o = ref obstacles[i];
             if (!o.node.IsAlive) continue;
-            var p = Flat2(o.node.Position);
-            o.min = Vec2.Min(o.min, p);
-            o.max = Vec2.Max(o.max, p);
+            // The obstacle is a unit shape scaled by its node: its longer horizontal axis is the segment.
+            var s = o.node.LossyScale;
+            var alongX = s.X >= s.Z;
+            var half = alongX ? new Vec3(0.5f, 0, 0) : new Vec3(0, 0, 0.5f);
+            o.halfWidth = 0.5f * (alongX ? s.Z : s.X);
+            o.from[o.next] = Flat2(o.node.TransformPoint(-half));
+            o.to[o.next] = Flat2(o.node.TransformPoint(half));
+            o.next = (o.next + 1) % Obstacle.Samples;
+            if (o.count < Obstacle.Samples) o.count++;
         }
     }
 
@@ -77,7 +90,8 @@ internal sealed class StepPlanner(GameEngine engine)
     public bool TryPlan(WalkController walker, out Vec3 offset)
     {
         offset = default;
-        if (!haveFinish || walker.rotationReference == null) return false;
+        if (!haveFinish && GoalOverride == null || walker.rotationReference == null) return false;
+        var goal = GoalOverride ?? finish;
         var foot = walker.feetBones[walker.CurrentBoneIndex];
         var settings = foot.walkSettings;
         if (foot.pivotTransform == null || settings == null) return false;
@@ -86,13 +100,13 @@ internal sealed class StepPlanner(GameEngine engine)
         var up = walker.rotationReference.Up;
         var pivot = foot.pivotTransform.Position;
         var here = foot.Node.Position;
-        var toGoal = Flatten(finish - pivot, up);
+        var toGoal = Flatten(goal - pivot, up);
         var goalDistance = toGoal.Length();
         if (goalDistance < 1e-4f) return false;
         var forward = toGoal / goalDistance;
         var right = Vec3.Cross(up, forward);
         var side = Vec3.Dot(here - pivot, right) >= 0 ? 1f : -1f;
-        var reach = settings.MaxFeetStreatchDistance * 0.8f;
+        var reach = settings.MaxFeetStreatchDistance * 0.9f;
         var pivotInFinish = engine.Physics.CheckSphere(pivot, checkRadius, finishMask);
 
         var bestScore = float.NegativeInfinity;
@@ -109,12 +123,13 @@ internal sealed class StepPlanner(GameEngine engine)
                 if (engine.Physics.CheckSphere(standing, checkRadius + 0.15f, deadlyMask)) continue;
                 if (InObstacleStrip(standing) || InObstacleStrip((standing + pivot) * 0.5f)) continue;
                 var inFinish = engine.Physics.CheckSphere(standing, checkRadius * 0.6f, finishMask);
-                var progress = goalDistance - Flatten(finish - standing, up).Length();
+                var progress = goalDistance - Flatten(goal - standing, up).Length();
                 var score = progress - MathF.Abs(angle) / 15f * 0.08f + (inFinish ? (pivotInFinish ? 100f : 5f) : 0f);
                 if (score > bestScore) { bestScore = score; best = standing; }
             }
         }
-        if (float.IsNegativeInfinity(bestScore)) return false;
+        // Stepping in place helps nobody: wait for the way to clear instead.
+        if (float.IsNegativeInfinity(bestScore) || bestScore < 0.01f) return false;
         var local = Vec3.Transform(best - pivot, Quat.Inverse(rotation));
         offset = new Vec3(local.X, 0, local.Z);
         return true;
@@ -137,16 +152,32 @@ internal sealed class StepPlanner(GameEngine engine)
         return true;
     }
 
+    /// <summary>Whether the point lies where an obstacle has been seen to pass (with room for the body).</summary>
     private bool InObstacleStrip(Vec3 point)
     {
+        if (!AvoidObstacles) return false;
         var p = Flat2(point);
         foreach (var o in obstacles)
         {
-            var m = o.radius + ObstacleMargin;
-            if (p.X > o.min.X - m && p.X < o.max.X + m && p.Y > o.min.Y - m && p.Y < o.max.Y + m) return true;
+            var reach = o.halfWidth + BodyClearance;
+            for (var i = 0; i < o.count; i++)
+                if (DistanceToSegment(p, o.from[i], o.to[i]) < reach) return true;
         }
         return false;
     }
+
+    private static float DistanceToSegment(Vec2 p, Vec2 a, Vec2 b)
+    {
+        var ab = b - a;
+        var t = ab.LengthSquared() > 1e-8f ? Math.Clamp(Vec2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
+        return Vec2.Distance(p, a + ab * t);
+    }
+
+    /// <summary>Keep out of obstacles' paths (tools that want to be hit switch it off).</summary>
+    public bool AvoidObstacles { get; set; } = true;
+
+    /// <summary>Walk toward this point instead of the finish zone (tools).</summary>
+    public Vec3? GoalOverride { get; set; }
 
     private static Vec2 Flat2(Vec3 v) => new(v.X, v.Z);
     private static Vec3 Flatten(Vec3 v, Vec3 up) => v - up * Vec3.Dot(v, up);
