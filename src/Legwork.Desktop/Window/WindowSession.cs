@@ -100,6 +100,7 @@ public static class WindowSession
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(options.ContentDir);
             var overlay = new DebugOverlay();
+            if (replay != null) engine.Physics.Deterministic = true;
             var input = new WindowInput(options.Autoplay ? new Autopilot(engine) : replay);
             engine.Input.ScreenWidth = Raylib.GetScreenWidth();
             engine.Input.ScreenHeight = Raylib.GetScreenHeight();
@@ -134,7 +135,8 @@ public static class WindowSession
                 input.Poll(deliver: !paused);
 
                 var now = clock.Elapsed.TotalSeconds;
-                frameSeconds = (float)(now - last);
+                // A replay is frame by frame: played on the simulated clock it repeats what was recorded.
+                frameSeconds = replay != null ? HeadlessRunner.FrameSeconds : (float)(now - last);
                 last = now;
 
                 startLevel?.TryApply(engine);

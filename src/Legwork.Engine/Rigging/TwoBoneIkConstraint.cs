@@ -13,6 +13,9 @@ public sealed class TwoBoneIkConstraint : Component
     public Node? target;
     public Node? hint;
 
+    /// <summary>The tip takes the target's rotation after the chain is bent (a foot stays flat on the ground).</summary>
+    public bool matchTargetRotation = true;
+
     /// <summary>How much of the solved pose is applied (0 leaves the chain alone).</summary>
     public float weight = 1f;
 
@@ -47,6 +50,7 @@ public sealed class TwoBoneIkConstraint : Component
 
         Aim(root, knee - a);
         Aim(mid, t - mid.Position);
+        if (matchTargetRotation) tip.Rotation = weight >= 1f ? target.Rotation : Quat.Slerp(tip.Rotation, target.Rotation, weight);
     }
 
     /// <summary>Turns <paramref name="bone"/> so its local +Y points along <paramref name="direction"/>, keeping its twist.</summary>
