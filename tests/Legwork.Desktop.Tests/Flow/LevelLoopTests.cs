@@ -1,0 +1,93 @@
+using System.Text.Json;
+using Legwork.Desktop.Boot;
+using Legwork.Desktop.Cli;
+using Legwork.Engine;
+using Legwork.Engine.Analytics;
+using Legwork.Game.DevTools;
+using Legwork.Game.Flow;
+using Legwork.Game.Walking;
+
+namespace Legwork.Desktop.Tests.Flow;
+
+/// <summary>The shipped levels played one after another from the boot scene, as a fresh player would.</summary>
+public sealed class LevelLoopTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("legwork-levels-").FullName;
+
+    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+
+    private JsonElement Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = LegworkCommand.Run([.. args, "--headless", "--summary", "-", "--data-dir", dataDir], stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        using var doc = JsonDocument.Parse(stdout.ToString());
+        return doc.RootElement.Clone();
+    }
+
+    private List<JsonElement> Analytics() => File.ReadAllLines(Path.Combine(dataDir, "analytics.jsonl"))
+        .Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+
+    private static string[] ParamNames(JsonElement line) => line.GetProperty("params").EnumerateObject().Select(p => p.Name).ToArray();
+
+    [Fact]
+    public void A_fresh_game_plays_level_after_level_stores_the_reached_level_and_resumes_there()
+    {
+        var first = Run("--autoplay", "--frames", "3000");
+        Assert.Equal(0, first.GetProperty("errors").GetInt32());
+        Assert.Equal(0, first.GetProperty("player").GetProperty("deaths").GetInt32());
+        var events = first.GetProperty("controllerEvents").EnumerateArray().Select(e => e.GetString()).ToArray();
+        Assert.Equal(["onStartingLevel", "onLevelStart", "onLevelSuccess", "onLoadLevel", "onStartingLevel"], events.Take(5));
+        var reached = first.GetProperty("levelIndex").GetInt32();
+        Assert.True(reached >= 2, $"expected two levels won, reached {reached}");
+
+        using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "prefs.json"))))
+            Assert.Equal(reached, prefs.RootElement.GetProperty("GameLevel").GetProperty("int").GetInt32());
+
+        var lines = Analytics();
+        Assert.Equal("level_start", lines[0].GetProperty("event").GetString());
+        Assert.Equal(["level_number"], ParamNames(lines[0]));
+        Assert.Equal(0, lines[0].GetProperty("params").GetProperty("level_number").GetInt32());
+        Assert.Equal("level_complete", lines[1].GetProperty("event").GetString());
+        Assert.Equal(["level_number", "level_moves", "level_duration_secconds"], ParamNames(lines[1]));
+        Assert.True(lines[1].GetProperty("params").GetProperty("level_moves").GetInt32() > 0);
+
+        // A second run with the same data picks up where the first stopped.
+        var before = lines.Count;
+        var second = Run("--autoplay", "--frames", "600");
+        var resumed = Analytics().Skip(before).First(l => l.GetProperty("event").GetString() == "level_start");
+        Assert.Equal(reached, resumed.GetProperty("params").GetProperty("level_number").GetInt32());
+        Assert.True(second.GetProperty("levelIndex").GetInt32() >= reached);
+    }
+
+    [Fact]
+    public void A_death_reports_the_failure_then_the_restart_and_reloads_the_level_already_started()
+    {
+        // Level3 (index 2) has the sweeper; an autopilot that ignores it walks into it.
+        var options = new RunOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), DataDir = dataDir };
+        var boot = GameBoot.TryStart(options, TextWriter.Null, out _)!;
+        using var engine = boot.Engine;
+        var analytics = new AnalyticsRecorder(() => engine.Time.RealTime);
+        engine.Analytics = analytics;
+        engine.Input.Source = new Autopilot(engine) { AvoidObstacles = false, GoalOverride = new Vec3(-0.6f, 0, 8.3f) };
+        Assert.True(boot.TryLoadFirstScene("Level3", TextWriter.Null, out _));
+        var trace = FlowEventTrace.For(engine);
+        var died = false;
+        for (var frame = 0; frame < 4000 && !(died && engine.Scenes.LoadCount >= 2 && trace.Events.Count > 4); frame++)
+        {
+            engine.Tick(1f / 60f);
+            died |= PlayerOutcomeTrace.For(engine).Deaths > 0;
+        }
+        Assert.True(died, "the walker should have been hit");
+        var kinds = analytics.Events.Select(e => e.Kind).ToArray();
+        Assert.Equal(["level_start", "level_failed", "level_restart"], kinds.Take(3));
+        var failed = analytics.Events[1].Parameters.Entries.Select(p => p.Key).ToArray();
+        Assert.Contains("level_percentage", failed);
+        var percentage = analytics.Events[1].Parameters.Entries.First(p => p.Key == "level_percentage").Number;
+        Assert.InRange(percentage, 1, 99);
+        Assert.Equal(["onStartingLevel", "onLevelStart", "onLevelFail", "onLoadLevel", "onLevelStart"], trace.Events.Take(5));
+        Assert.Equal("Level3", engine.Scenes.Active.Name);
+        Assert.Equal(2, engine.FindFirst<GameManager>()!.CurrentLevel);
+    }
+}
