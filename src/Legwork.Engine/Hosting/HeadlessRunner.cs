@@ -26,6 +26,11 @@ public sealed class HeadlessRunner(GameEngine engine)
         long allocatedAtWarmUp = 0;
         long measuredFrom = -1;
         long frame = 0;
+        // Loading a scene builds objects, and the new scene's first frame starts them: both allocate by
+        // nature, so they are counted apart from the frames of play.
+        long loadBytes = 0, loadFrames = 0;
+        var loadsSeen = engine.Scenes.LoadCount;
+        var settling = 0;
         for (; frame < frames; frame++)
         {
             if (frame == WarmUpFrames || (frame == 0 && frames <= WarmUpFrames))
@@ -33,8 +38,15 @@ public sealed class HeadlessRunner(GameEngine engine)
                 allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
                 measuredFrom = frame;
             }
+            var before = GC.GetAllocatedBytesForCurrentThread();
             BeforeFrame?.Invoke(frame);
             engine.Tick(FrameSeconds);
+            if (engine.Scenes.LoadCount != loadsSeen) { loadsSeen = engine.Scenes.LoadCount; settling = 2; }
+            if (settling > 0)
+            {
+                settling--;
+                if (measuredFrom >= 0) { loadBytes += GC.GetAllocatedBytesForCurrentThread() - before; loadFrames++; }
+            }
             if (StopWhen?.Invoke() == true) { frame++; break; }
         }
         var allocated = measuredFrom >= 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp : 0;
@@ -49,6 +61,9 @@ public sealed class HeadlessRunner(GameEngine engine)
             Errors = Log.ErrorCount - errorsAtStart,
             AllocatedBytesPerFrame = measured > 0 ? (double)allocated / measured : 0,
             MeasuredFrames = measured,
+            SceneLoadFrames = loadFrames,
+            AllocatedBytesPerSceneLoad = loadFrames > 0 ? (double)loadBytes / (loadFrames / 2.0) : 0,
+            AllocatedBytesPerPlayFrame = measured - loadFrames > 0 ? (double)(allocated - loadBytes) / (measured - loadFrames) : 0,
         };
     }
 }

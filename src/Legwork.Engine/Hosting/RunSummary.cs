@@ -19,6 +19,15 @@ public sealed class RunSummary
     public double AllocatedBytesPerFrame { get; set; }
     public long MeasuredFrames { get; set; }
 
+    /// <summary>Frames spent loading a scene and starting it (the load frame and the next), after warm-up.</summary>
+    public long SceneLoadFrames { get; set; }
+
+    /// <summary>What one scene load costs (its two frames together).</summary>
+    public double AllocatedBytesPerSceneLoad { get; set; }
+
+    /// <summary>The allocation figure over the frames of play only, scene loads left out.</summary>
+    public double AllocatedBytesPerPlayFrame { get; set; }
+
     /// <summary>Adds a top-level entry written by <paramref name="write"/> (a value: object, array, number...).</summary>
     public void AddSection(string key, Action<Utf8JsonWriter> write) => sections.Add((key, write));
 
@@ -35,6 +44,9 @@ public sealed class RunSummary
             w.WriteNumber("errors", Errors);
             w.WriteNumber("allocatedBytesPerFrame", Math.Round(AllocatedBytesPerFrame, 2));
             w.WriteNumber("measuredFrames", MeasuredFrames);
+            w.WriteNumber("allocatedBytesPerPlayFrame", Math.Round(AllocatedBytesPerPlayFrame, 2));
+            w.WriteNumber("sceneLoadFrames", SceneLoadFrames);
+            w.WriteNumber("allocatedBytesPerSceneLoad", Math.Round(AllocatedBytesPerSceneLoad, 0));
             foreach (var (key, write) in sections)
             {
                 w.WritePropertyName(key);
