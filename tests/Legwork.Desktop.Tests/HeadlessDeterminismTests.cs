@@ -24,6 +24,8 @@ public sealed class HeadlessDeterminismTests
         {
             run.Remove("wallSeconds");
             run.Remove("allocatedBytesPerFrame");
+            run.Remove("allocatedBytesPerPlayFrame");
+            run.Remove("allocatedBytesPerSceneLoad");
         }
         Assert.Equal(first.ToJsonString(), second.ToJsonString());
     }

@@ -48,11 +48,19 @@ public class PrefsAndLevelFlagTests
     [Fact]
     public void The_summary_names_the_level_and_the_events_and_a_level_nobody_takes_is_an_error()
     {
-        var (code, stdout, stderr) = Run("--headless", "--frames", "5", "--level", "3", "--summary", "-", "--data-dir", TempDir());
+        var (code, stdout, stderr) = Run("--headless", "--frames", "5", "--scene", "Sample", "--level", "3", "--summary", "-", "--data-dir", TempDir());
         Assert.True(code == 0, stderr);
         using var summary = JsonDocument.Parse(stdout);
         Assert.Equal(JsonValueKind.Null, summary.RootElement.GetProperty("levelIndex").ValueKind); // the sample scene has no game manager
         Assert.Equal(0, summary.RootElement.GetProperty("controllerEvents").GetArrayLength());
         Assert.Equal(1, summary.RootElement.GetProperty("errors").GetInt32());
+
+        // From the boot scene the managers take it: level index 4 plays the second course (4 mod 3).
+        (code, stdout, stderr) = Run("--headless", "--frames", "30", "--level", "4", "--summary", "-", "--data-dir", TempDir());
+        Assert.True(code == 0, stderr);
+        using var booted = JsonDocument.Parse(stdout);
+        Assert.Equal(4, booted.RootElement.GetProperty("levelIndex").GetInt32());
+        Assert.Equal("Level2", booted.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(0, booted.RootElement.GetProperty("errors").GetInt32());
     }
 }
