@@ -9,6 +9,8 @@ namespace Legwork.Game.DevTools;
 /// Plays the open scene the way a player would: only through synthesized touches on finger 0 (press,
 /// drag, release). It reads the world to pick footholds on walkable ground toward the finish zone,
 /// away from deadly ground and from the strips that obstacles sweep, and never calls the walker.
+/// Between walks it taps the menu buttons (start, next, retry) once their screen is fully shown, and it
+/// does not walk while a screen transition runs or a button waits to be pressed.
 /// Allocates nothing per frame once a scene has been surveyed.
 /// </summary>
 public sealed class Autopilot : IInputSource
@@ -20,6 +22,7 @@ public sealed class Autopilot : IInputSource
 
     private readonly GameEngine engine;
     private readonly StepPlanner planner;
+    private readonly MenuTapper menus;
     private int surveyedLoad = -1;
     private WalkController? walker;
     private PlayerController? player;
@@ -36,6 +39,7 @@ public sealed class Autopilot : IInputSource
     {
         this.engine = engine;
         planner = new StepPlanner(engine);
+        menus = new MenuTapper(engine);
     }
 
     /// <summary>Keep out of obstacles' paths (on by default).</summary>
@@ -46,6 +50,9 @@ public sealed class Autopilot : IInputSource
 
     /// <summary>Steps planned and released so far (for tools and tests).</summary>
     public int StepsTaken { get; private set; }
+
+    /// <summary>Menu buttons tapped so far (for tools and tests).</summary>
+    public int MenuTaps => menus.Taps;
 
     private enum GestureStage
     {
@@ -60,6 +67,8 @@ public sealed class Autopilot : IInputSource
     {
         if (surveyedLoad != engine.Scenes.LoadCount || walker is { IsAlive: false }) Survey();
         planner.Track();
+        // Menus come first, but never in the middle of a step: a lock ends that step on its own.
+        if (stage is GestureStage.Waiting or GestureStage.Released && menus.Fill(FingerId, sink)) return;
         if (walker == null || player == null || drag == null) { Cancel(sink); return; }
 
         var alive = walker.GetWalkState <= WalkState.LOCKED && player.State == PlayerController.PlayerState.ALIVE;
@@ -151,6 +160,7 @@ public sealed class Autopilot : IInputSource
         player = engine.FindFirst<PlayerController>();
         drag = engine.FindAll<DragInputController>(includeInactive: true).FirstOrDefault();
         planner.Survey(player);
+        menus.Survey();
         stage = GestureStage.Waiting;
         waitFrames = 30;
     }

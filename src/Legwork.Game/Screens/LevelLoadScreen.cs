@@ -1,0 +1,53 @@
+using Legwork.Game.Flow;
+
+namespace Legwork.Game.Screens;
+
+/// <summary>
+/// Loads the stored level behind the load screen: bind <see cref="LoadCurrentLevel"/> to the game
+/// controller's onLoadLevel. Once the load screen covers the view the game controller loads the scene,
+/// which replaces this one (the next scene opens with its own load screen up and fades it out).
+/// </summary>
+public sealed class LevelLoadScreen : Component
+{
+    public LoadScreenController? loadScreen;
+    public GameController? gameController;
+
+    private Func<Awaitable>? work;
+    private LoadScreenController.VoidCall? loaded;
+
+    protected override void OnCreate()
+    {
+        work = LoadWork;
+        loaded = Loaded;
+    }
+
+    public void LoadCurrentLevel()
+    {
+        if (gameController is not { IsAlive: true })
+        {
+            Log.Error($"{nameof(LevelLoadScreen)} on '{Node.Path}': no {nameof(gameController)} set, nothing is loaded");
+            return;
+        }
+        if (loadScreen is not { IsAlive: true })
+        {
+            // Without a load screen the level still loads, only without the cover.
+            Log.Error($"{nameof(LevelLoadScreen)} on '{Node.Path}': no {nameof(loadScreen)} set, the level loads uncovered");
+            gameController.LoadCurrentLevel();
+            return;
+        }
+        loadScreen.Load(work!, loaded!);
+    }
+
+    private async Awaitable LoadWork()
+    {
+        gameController!.LoadCurrentLevel();
+        // The scene is replaced at the end of this frame.
+        await Awaitable.NextFrame();
+        if (IsAlive) throw new InvalidOperationException($"{nameof(LevelLoadScreen)} on '{Node.Path}': the level scene did not load, the load screen stays up");
+        // This scene is gone: nothing of it may run on (close its screens, call back), so the work never completes.
+        await new Awaitable();
+    }
+
+    // The load screen closes only when the scene was not replaced, which the work reports as a failure.
+    private void Loaded() { }
+}
