@@ -40,6 +40,15 @@ public sealed class CanvasScreen : Component
         return built;
     }
 
+    /// <summary>
+    /// Builds one set of groups ahead of the first transition (while the scene loads), so the first open
+    /// or close refills arrays instead of making them. Each transition still rebuilds from the tree.
+    /// </summary>
+    internal void PrepareUITransitionGroups()
+    {
+        if (spareGroups.Count == 0) spareGroups.Push(GetUITransitionGroups());
+    }
+
     /// <summary>Hands back groups whose effect has ended; the caller must not use them again.</summary>
     internal void RecycleUITransitionGroups(UITransitionGroup[] groups)
     {

@@ -44,6 +44,7 @@ public sealed class CanvasScreenTransitionController : Component
     {
         @lock = false;
         screenStack = new Stack<List<CanvasScreen>>();
+        PrepareScreens(Node);
         if (!autoInitilizeStack) return;
         var shown = Engine.FindFirst<CanvasScreen>();
         if (shown != null) screenStack.Push([shown]);
@@ -292,6 +293,18 @@ public sealed class CanvasScreenTransitionController : Component
     }
 
     // ---- helpers ----
+
+    /// <summary>Readies the groups of every screen below (shown or not) while the scene is still loading.</summary>
+    private static void PrepareScreens(Node node)
+    {
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            child.SceneObject.GetComponent<CanvasScreen>()?.PrepareUITransitionGroups();
+            PrepareScreens(child);
+        }
+    }
 
     /// <summary>One awaitable for the started phase, which is emptied for the next one.</summary>
     private Awaitable TakePhase()

@@ -46,7 +46,34 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
     private (Curve scaleCurve, Curve fadeCurve, float deltaTimeScaler) GetTransitionData(bool fadeIn)
         => fadeIn
             ? (scaleCurve, fadeCurve, 1f / fadeInTime)
-            : (scaleCurve.InvertedCurve(), fadeCurve.InvertedCurve(), 1f / fadeOutTime);
+            : (scaleMirror.Of(scaleCurve), fadeMirror.Of(fadeCurve), 1f / fadeOutTime);
+
+    // Every fade-out plays the mirrors; they are made again only when a curve's keys have changed, so
+    // a steady stream of screen closes does not allocate. Routines only read the curves they are given.
+    private readonly MirroredCurve scaleMirror = new();
+    private readonly MirroredCurve fadeMirror = new();
+
+    private sealed class MirroredCurve
+    {
+        private Curve? mirror;
+        private CurveKey[] mirroredKeys = [];
+
+        public Curve Of(Curve curve)
+        {
+            if (mirror != null && SameKeys(curve.keys, mirroredKeys)) return mirror;
+            mirror = curve.InvertedCurve();
+            mirroredKeys = (CurveKey[])curve.keys.Clone();
+            return mirror;
+        }
+
+        private static bool SameKeys(CurveKey[] a, CurveKey[] b)
+        {
+            if (a.Length != b.Length) return false;
+            for (var i = 0; i < a.Length; i++)
+                if (a[i].time != b[i].time || a[i].value != b[i].value || a[i].inTangent != b[i].inTangent || a[i].outTangent != b[i].outTangent) return false;
+            return true;
+        }
+    }
 
     /// <summary>The staggered group routine; group i starts d × i normalised units after the first.</summary>
     private IEnumerator<Wait> FadeRoutine(SceneObject screen, UITransitionGroup[] transitionGroups, bool setActive)

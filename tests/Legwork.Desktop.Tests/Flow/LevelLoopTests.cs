@@ -42,8 +42,11 @@ public sealed class LevelLoopTests : IDisposable
         var reached = first.GetProperty("levelIndex").GetInt32();
         Assert.True(reached >= 2, $"expected two levels won, reached {reached}");
 
+        // A win stores the next level at once; the level being played moves on when it loads.
+        var wonAndNotLoaded = events[^1] is "onLevelSuccess" or "onLoadLevel";
+        var stored = wonAndNotLoaded ? reached + 1 : reached;
         using (var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "prefs.json"))))
-            Assert.Equal(reached, prefs.RootElement.GetProperty("GameLevel").GetProperty("int").GetInt32());
+            Assert.Equal(stored, prefs.RootElement.GetProperty("GameLevel").GetProperty("int").GetInt32());
 
         var lines = Analytics();
         Assert.Equal("level_start", lines[0].GetProperty("event").GetString());
@@ -57,8 +60,8 @@ public sealed class LevelLoopTests : IDisposable
         var before = lines.Count;
         var second = Run("--autoplay", "--frames", "600");
         var resumed = Analytics().Skip(before).First(l => l.GetProperty("event").GetString() == "level_start");
-        Assert.Equal(reached, resumed.GetProperty("params").GetProperty("level_number").GetInt32());
-        Assert.True(second.GetProperty("levelIndex").GetInt32() >= reached);
+        Assert.Equal(stored, resumed.GetProperty("params").GetProperty("level_number").GetInt32());
+        Assert.True(second.GetProperty("levelIndex").GetInt32() >= stored);
     }
 
     [Fact]
