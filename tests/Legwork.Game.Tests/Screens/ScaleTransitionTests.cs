@@ -169,6 +169,31 @@ public class ScaleTransitionTests : IDisposable
     }
 
     [Fact]
+    public void A_fade_out_plays_the_mirror_of_the_curve_as_it_is_now_even_after_an_edit_in_place()
+    {
+        var group = Rect("G", screen.Node);
+        group.SceneObject.AddComponent<UiImage>();
+        float ScaleAfterAQuarter()
+        {
+            screen.SetActive(true);
+            var done = fx.FadeOut(screen, UITransitionGroup.BuildTransitionGroups([[group]]));
+            h.Tick(15, Dt); // a quarter of the 0.6 s fade-out
+            var scale = group.LocalScale.X;
+            h.TickUntil(() => done.IsCompleted, 200, Dt);
+            return scale;
+        }
+
+        var eased = ScaleAfterAQuarter();
+        Assert.Equal(eased, ScaleAfterAQuarter(), 5);
+        // Mirrored, a flat curve at 0.5 stays at 0.5 all the way.
+        fx.scaleCurve.keys[0].value = 0.5f;
+        fx.scaleCurve.keys[1].value = 0.5f;
+        Assert.Equal(0.5f, ScaleAfterAQuarter(), 5);
+        fx.scaleCurve = Curve.Linear(0, 0, 1, 1);
+        Assert.NotEqual(0.5f, ScaleAfterAQuarter(), 2);
+    }
+
+    [Fact]
     public void A_zero_time_scale_freezes_a_running_effect()
     {
         var rects = Groups(2);
