@@ -27,6 +27,7 @@ public static class LegworkCommand
             Description = "Start at this level index (0 is the first level) and store it as the level to play.",
             CustomParser = ParseLevel,
         };
+        var debugView = new Option<bool>("--debug-view") { Description = "Window only: start with the debug view (F3): fps, frame time, collider outlines and contacts." };
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the autopilot play, through touches as a player would (also presses menu buttons)." };
         var replay = new Option<string?>("--replay") { Description = "Feed the input events of this replay file (JSON Lines, docs/replay-format.md)." };
         var record = new Option<string?>("--record") { Description = "Write the input events of the run to this file at exit, in the replay format." };
@@ -35,7 +36,7 @@ public static class LegworkCommand
 
         var root = new RootCommand("Legwork: walk a character across obstacle courses, one foot at a time.")
         {
-            headless, frames, scene, summary, dataDir, seed, content, autoplay, replay, record, size, level, screenshot,
+            headless, frames, scene, summary, dataDir, seed, content, autoplay, replay, record, size, level, screenshot, debugView,
             ValidateCommand.Create(stdout, stderr, () => ResolveContent(null)),
         };
         root.SetAction(parse =>
@@ -67,6 +68,7 @@ public static class LegworkCommand
                 ContentDir = ResolveContent(parse.GetValue(content)),
                 ReplayPath = parse.GetValue(replay),
                 Autoplay = parse.GetValue(autoplay),
+                DebugView = parse.GetValue(debugView),
                 RecordPath = parse.GetValue(record),
                 ScreenWidth = width,
                 ScreenHeight = height,

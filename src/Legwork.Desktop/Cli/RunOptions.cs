@@ -14,6 +14,8 @@ public sealed class RunOptions
     /// <summary>Play the open scenes with the autopilot's synthesized touches.</summary>
     public bool Autoplay { get; init; }
     public string? RecordPath { get; init; }
+    /// <summary>Window runs: start with the debug view (F3) shown.</summary>
+    public bool DebugView { get; init; }
     /// <summary>Window runs: save the last frame there as a PNG, then exit.</summary>
     public string? ScreenshotPath { get; init; }
     public int ScreenWidth { get; init; } = DefaultScreenWidth;

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Legwork.Desktop.Rendering;
 using Legwork.Engine;
+using Legwork.Engine.Physics;
 using Raylib_cs;
 
 namespace Legwork.Desktop.Window;
@@ -22,6 +23,52 @@ internal sealed unsafe class DebugOverlay
     {
         Visible = !Visible;
         engine.Rendering.Debug.Enabled = Visible;
+        engine.Physics.CollectDebugView = Visible;
+    }
+
+    private static readonly Rgba SolidColour = new(1f, 1f, 1f, 0.9f);
+    private static readonly Rgba TriggerColour = new(0.3f, 1f, 0.45f, 0.9f);
+    private static readonly Rgba SleepingColour = new(0.6f, 0.6f, 0.65f, 0.7f);
+    private static readonly Rgba ContactColour = new(1f, 0.25f, 0.2f, 1f);
+
+    /// <summary>Hands the last physics step's collider outlines and contacts to the debug drawing.</summary>
+    public void AddPhysicsOutlines(GameEngine engine)
+    {
+        var view = engine.Physics.DebugView;
+        if (!Visible || view == null) return;
+        var draw = engine.Rendering.Debug;
+        foreach (var c in view.Colliders)
+        {
+            var colour = c.IsTrigger ? TriggerColour : c.Sleeping ? SleepingColour : SolidColour;
+            switch (c.Shape)
+            {
+                case PhysicsDebugView.ShapeType.Box:
+                    draw.WireBox(c.Center, c.Size, c.Rotation, colour);
+                    break;
+                case PhysicsDebugView.ShapeType.Sphere:
+                    draw.WireSphere(c.Center, c.Size.X, colour);
+                    break;
+                case PhysicsDebugView.ShapeType.Capsule:
+                {
+                    // two end spheres joined by four lines along the axis
+                    var axis = Vector3.Transform(Vector3.UnitY, c.Rotation) * (c.Size.Y * 0.5f);
+                    var side = Vector3.Transform(Vector3.UnitX, c.Rotation) * c.Size.X;
+                    var front = Vector3.Transform(Vector3.UnitZ, c.Rotation) * c.Size.X;
+                    draw.WireSphere(c.Center + axis, c.Size.X, colour);
+                    draw.WireSphere(c.Center - axis, c.Size.X, colour);
+                    draw.Line(c.Center + axis + side, c.Center - axis + side, colour);
+                    draw.Line(c.Center + axis - side, c.Center - axis - side, colour);
+                    draw.Line(c.Center + axis + front, c.Center - axis + front, colour);
+                    draw.Line(c.Center + axis - front, c.Center - axis - front, colour);
+                    break;
+                }
+            }
+        }
+        foreach (var contact in view.Contacts)
+        {
+            draw.WireSphere(contact.Point, 0.04f, ContactColour);
+            draw.Ray(contact.Point, contact.Normal * 0.25f, ContactColour);
+        }
     }
 
     public void Draw(FontLibrary fonts, float frameSeconds, SceneRenderer scene, int width, int height)

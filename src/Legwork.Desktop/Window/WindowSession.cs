@@ -100,6 +100,7 @@ public static class WindowSession
             using var scene = new SceneRenderer();
             using var ui = new UiRenderer(options.ContentDir);
             var overlay = new DebugOverlay();
+            if (options.DebugView) overlay.Toggle(engine);
             if (replay != null) engine.Physics.Deterministic = true;
             var input = new WindowInput(options.Autoplay ? new Autopilot(engine) : replay);
             engine.Input.ScreenWidth = Raylib.GetScreenWidth();
@@ -112,6 +113,7 @@ public static class WindowSession
             void DrawFrame()
             {
                 int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+                overlay.AddPhysicsOutlines(engine);
                 scene.Draw(engine, w, h);
                 ui.Draw(engine, w, h);
                 overlay.Draw(ui.Fonts, frameSeconds, scene, w, h);

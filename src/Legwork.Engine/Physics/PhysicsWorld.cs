@@ -88,6 +88,8 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float dt)
     {
         if (disposed || dt <= 0f) return;
+        // An empty world has nothing to simulate; Jitter2's fixed cost per step is not worth paying.
+        if (liveBodies.Count == 0 && liveColliders.Count == 0 && !structureDirty && !homesDirty) return;
         stepDelta = dt;
         Flush();
         BeforeStep(dt);

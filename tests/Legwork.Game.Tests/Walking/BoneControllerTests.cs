@@ -159,7 +159,8 @@ public class BoneControllerTests
         foot.Move(new Vec2(0, 1.8f)); // off the island's edge
         rig.Tick(60);
         foot.Release();
-        rig.TickUntil(() => foot.CurrentBoneState == BoneState.LOOSE, 600);
+        rig.Tick(200);
+        Assert.True(foot.CurrentBoneState == BoneState.LOOSE, $"{foot.CurrentBoneState} at {foot.Node.Position}, pivot {feet[1].Node.Position}");
         Assert.Equal(1, lost);
         Assert.True((foot.Node.Position - feet[1].Node.Position).Length() > rig.Settings.FeetDistanceToFall - 0.01f);
         foot.LooseBone();
@@ -187,5 +188,37 @@ public class BoneControllerTests
         }
         Assert.True(feet[0].Node.Position.X - start.X > 5f, "the foot rode the platform");
         Assert.Equal(expected, feet[0].CurrentBoneState);
+    }
+}
+
+public class BoneLossBeforeLandingTests
+{
+    [Fact]
+    public void A_foot_that_would_land_beyond_the_loss_distance_is_lost_and_never_lands()
+    {
+        using var rig = new WalkingRig();
+        rig.Settings.fallDistanceThreashold = 0.1f; // lost beyond 2.1 m
+        // The pivot stands on a ledge 0.8 m up; the foot is put down 2 m out on the ground below, a
+        // landing point 2.15 m from the pivot.
+        rig.Box("Ledge", new Vec3(-0.25f, 0.8f, 0), new Vec3(1.5f, 0.8f, 1));
+        rig.Ground();
+        var feet = rig.MakeFeet(new Vec3(0.2f, 1.2f, 0), new Vec3(-0.2f, 1.2f, 0));
+        rig.Tick();
+        foreach (var f in feet) Assert.True(f.TryInitializing(rig.Reference, null));
+        var foot = feet[0];
+        int lands = 0, losses = 0;
+        foot.OnLandBone.Subscribe(() => lands++);
+        foot.OnLooseBone.Subscribe(() => losses++);
+        foot.Lift();
+        rig.Tick(20);
+        foot.Move(new Vec2(2f, 0f));
+        rig.Tick(60);
+        Assert.Equal(BoneState.HANGING, foot.CurrentBoneState); // hanging feet are never lost by distance
+        Assert.True(foot.Node.Position.X > 1.5f, $"the foot should hang over the ground below, at {foot.Node.Position}");
+        foot.Release();
+        rig.TickUntil(() => foot.CurrentBoneState == BoneState.LOOSE, 600);
+        rig.Tick(30);
+        Assert.Equal((0, 1), (lands, losses));
+        Assert.True(foot.Node.Position.Y > 0.11f, "lost while still sinking, before reaching the ground");
     }
 }
