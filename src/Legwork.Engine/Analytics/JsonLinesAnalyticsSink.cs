@@ -17,6 +17,10 @@ public sealed class JsonLinesAnalyticsSink : AnalyticsSdk
     private FileStream? stream;
     private bool failing;
 
+    // Each line is formatted into the same buffer by the same writer, so a report allocates no bytes.
+    private readonly ArrayBufferWriter<byte> line = new(256);
+    private Utf8JsonWriter? json;
+
     public JsonLinesAnalyticsSink(string path, Func<double>? clock = null, long maxBytes = DefaultMaxBytes, int keptFiles = DefaultKeptFiles)
         : base(clock)
     {
@@ -34,16 +38,24 @@ public sealed class JsonLinesAnalyticsSink : AnalyticsSdk
     public int KeptFiles { get; }
 
     /// <summary>The line written for <paramref name="report"/>, without its newline.</summary>
-    public static string Format(AnalyticsEvent report) => System.Text.Encoding.UTF8.GetString(FormatLine(report).AsSpan()[..^1]);
+    public static string Format(AnalyticsEvent report)
+    {
+        var buffer = new ArrayBufferWriter<byte>(128);
+        Utf8JsonWriter? writer = null;
+        FormatLine(report, buffer, ref writer);
+        writer!.Dispose();
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan[..^1]);
+    }
 
     protected override void Deliver(AnalyticsEvent report)
     {
-        var line = FormatLine(report);
+        line.ResetWrittenCount();
+        FormatLine(report, line, ref json);
         try
         {
             var s = stream ??= OpenForAppend();
-            if (s.Length > 0 && s.Length + line.Length > MaxBytes) s = Rotate();
-            s.Write(line);
+            if (s.Length > 0 && s.Length + line.WrittenCount > MaxBytes) s = Rotate();
+            s.Write(line.WrittenSpan);
             s.Flush();
             if (failing) Log.Info($"Analytics are written to '{FilePath}' again");
             failing = false;
@@ -61,6 +73,8 @@ public sealed class JsonLinesAnalyticsSink : AnalyticsSdk
     {
         stream?.Dispose();
         stream = null;
+        json?.Dispose();
+        json = null;
         base.Dispose();
     }
 
@@ -97,27 +111,26 @@ public sealed class JsonLinesAnalyticsSink : AnalyticsSdk
         return stream = OpenForAppend();
     }
 
-    private static byte[] FormatLine(AnalyticsEvent report)
+    private static void FormatLine(AnalyticsEvent report, ArrayBufferWriter<byte> buffer, ref Utf8JsonWriter? writer)
     {
-        var buffer = new ArrayBufferWriter<byte>(128);
-        using (var w = new Utf8JsonWriter(buffer))
+        var w = writer ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteNumber("time", Math.Round(report.Time, 4));
+        w.WriteString("event", report.Kind);
+        if (report.Name != null) w.WriteString("name", report.Name);
+        w.WriteStartObject("params");
+        var entries = report.Parameters.Entries;
+        for (var i = 0; i < entries.Count; i++)
         {
-            w.WriteStartObject();
-            w.WriteNumber("time", Math.Round(report.Time, 4));
-            w.WriteString("event", report.Kind);
-            if (report.Name != null) w.WriteString("name", report.Name);
-            w.WriteStartObject("params");
-            foreach (var p in report.Parameters.Entries)
-            {
-                if (p.IsText) w.WriteString(p.Key, p.Text);
-                else w.WriteNumber(p.Key, p.Number);
-            }
-            w.WriteEndObject();
-            w.WriteEndObject();
+            var p = entries[i];
+            if (p.IsText) w.WriteString(p.Key, p.Text);
+            else w.WriteNumber(p.Key, p.Number);
         }
-        var bytes = new byte[buffer.WrittenCount + 1];
-        buffer.WrittenSpan.CopyTo(bytes);
-        bytes[^1] = (byte)'\n';
-        return bytes;
+        w.WriteEndObject();
+        w.WriteEndObject();
+        w.Flush();
+        buffer.GetSpan(1)[0] = (byte)'\n';
+        buffer.Advance(1);
     }
 }

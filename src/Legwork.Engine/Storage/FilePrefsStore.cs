@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 
 namespace Legwork.Engine.Storage;
@@ -13,7 +14,12 @@ public sealed class FilePrefsStore : PrefsStore
 {
     private const int RetryAfterMilliseconds = 1000;
 
-    private byte[]? lastCommitted;
+    // The last good file's bytes (the next backup) and the scratch a commit is written into: both
+    // reused, so a save allocates next to nothing.
+    private byte[] lastCommitted = [];
+    private int lastCommittedLength = -1;
+    private readonly ArrayBufferWriter<byte> pending = new(1024);
+    private readonly PrefsFileFormat.Writer writer = new();
     private bool persistenceOff;
     private bool failing;
     private long retryAt;
@@ -22,13 +28,18 @@ public sealed class FilePrefsStore : PrefsStore
         : base(initial)
     {
         FilePath = path;
-        lastCommitted = committed;
+        BackupPath = path + ".bak";
+        TempPath = path + ".tmp";
+        BackupTempPath = BackupPath + ".tmp";
+        DirectoryPath = Path.GetDirectoryName(path)!;
+        if (committed != null) KeepCommitted(committed);
     }
 
     public string FilePath { get; }
-    public string BackupPath => FilePath + ".bak";
-    private string TempPath => FilePath + ".tmp";
-    private string BackupTempPath => BackupPath + ".tmp";
+    public string BackupPath { get; }
+    private string TempPath { get; }
+    private string BackupTempPath { get; }
+    private string DirectoryPath { get; }
 
     /// <summary>Where an unreadable file was moved when this store opened, if it was.</summary>
     public string? SetAsidePath { get; private set; }
@@ -86,7 +97,9 @@ public sealed class FilePrefsStore : PrefsStore
     {
         if (persistenceOff) return true;
         if (failing && Environment.TickCount64 < retryAt) return false;
-        var bytes = PrefsFileFormat.Write(snapshot);
+        pending.ResetWrittenCount();
+        writer.Write(snapshot, pending);
+        var bytes = pending.WrittenSpan;
         try
         {
             WriteAtomically(bytes, keepBackup: true);
@@ -100,18 +113,25 @@ public sealed class FilePrefsStore : PrefsStore
         }
         if (failing) Log.Info($"Preferences saved to '{FilePath}' again");
         failing = false;
-        lastCommitted = bytes;
+        KeepCommitted(bytes);
         return true;
     }
 
-    private void WriteAtomically(byte[] bytes, bool keepBackup)
+    private void KeepCommitted(ReadOnlySpan<byte> bytes)
+    {
+        if (lastCommitted.Length < bytes.Length) lastCommitted = new byte[Math.Max(bytes.Length, lastCommitted.Length * 2)];
+        bytes.CopyTo(lastCommitted);
+        lastCommittedLength = bytes.Length;
+    }
+
+    private void WriteAtomically(ReadOnlySpan<byte> bytes, bool keepBackup)
     {
         WriteDurably(TempPath, bytes);
         if (keepBackup)
         {
-            if (lastCommitted != null)
+            if (lastCommittedLength >= 0)
             {
-                WriteDurably(BackupTempPath, lastCommitted);
+                WriteDurably(BackupTempPath, lastCommitted.AsSpan(0, lastCommittedLength));
                 File.Move(BackupTempPath, BackupPath, overwrite: true);
             }
             else
@@ -121,14 +141,15 @@ public sealed class FilePrefsStore : PrefsStore
             }
         }
         File.Move(TempPath, FilePath, overwrite: true);
-        DirectorySync.Flush(Path.GetDirectoryName(FilePath)!);
+        DirectorySync.Flush(DirectoryPath);
     }
 
-    private static void WriteDurably(string path, byte[] bytes)
+    /// <summary>One unbuffered write and a flush to disk; a bare handle keeps a save from allocating stream buffers.</summary>
+    private static void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
-        stream.Write(bytes);
-        stream.Flush(flushToDisk: true);
+        using var handle = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None);
+        RandomAccess.Write(handle, bytes, fileOffset: 0);
+        RandomAccess.FlushToDisk(handle);
     }
 
     private static (Dictionary<string, PrefsValue> values, byte[] bytes)? TryReadBackup(string backup)

@@ -13,11 +13,27 @@ public static class PrefsFileFormat
     public static byte[] Write(IReadOnlyDictionary<string, PrefsValue> values)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        new Writer().Write(values, buffer);
+        return buffer.WrittenSpan.ToArray();
+    }
+
+    /// <summary>Writes the file's text into a caller's buffer, reusing its JSON writer and key list between calls.</summary>
+    internal sealed class Writer
+    {
+        private static readonly JsonWriterOptions Options = new() { Indented = true };
+        private Utf8JsonWriter? json;
+        private readonly List<string> keys = [];
+
+        public void Write(IReadOnlyDictionary<string, PrefsValue> values, IBufferWriter<byte> buffer)
         {
+            var w = json ??= new Utf8JsonWriter(buffer, Options);
+            w.Reset(buffer);
+            keys.Clear();
+            // The concrete dictionary's key walk needs no enumerator object.
+            if (values is Dictionary<string, PrefsValue> dictionary) foreach (var key in dictionary.Keys) keys.Add(key);
+            else foreach (var key in values.Keys) keys.Add(key);
+            keys.Sort(StringComparer.Ordinal);
             w.WriteStartObject();
-            var keys = values.Keys.ToArray();
-            Array.Sort(keys, StringComparer.Ordinal);
             foreach (var key in keys)
             {
                 var v = values[key];
@@ -39,11 +55,11 @@ public static class PrefsFileFormat
                 w.WriteEndObject();
             }
             w.WriteEndObject();
+            w.Flush();
+            keys.Clear();
+            buffer.GetSpan(1)[0] = (byte)'\n';
+            buffer.Advance(1);
         }
-        var bytes = new byte[buffer.WrittenCount + 1];
-        buffer.WrittenSpan.CopyTo(bytes);
-        bytes[^1] = (byte)'\n';
-        return bytes;
     }
 
     /// <summary>Parses a whole file; throws <see cref="FormatException"/> naming the fault.</summary>

@@ -123,6 +123,26 @@ public class PrefsStoreTests
     }
 
     [Fact]
+    public void Commits_that_shrink_and_grow_the_file_leave_exact_files_and_backups()
+    {
+        // The store writes through reused buffers; a longer earlier commit must leave no tail behind.
+        var path = TempFile();
+        var store = PrefsStore.Open(path);
+        string[] texts = [new string('x', 3000), "short", new string('y', 5000), ""];
+        byte[]? previous = null;
+        foreach (var text in texts)
+        {
+            store.SetString("text", text);
+            store.Flush();
+            var written = File.ReadAllBytes(path);
+            Assert.Equal(text, PrefsFileFormat.Read(written)["text"].String);
+            if (previous != null) Assert.Equal(previous, File.ReadAllBytes(store.BackupPath));
+            previous = written;
+        }
+        Assert.Equal("", PrefsStore.Open(path).GetString("text"));
+    }
+
+    [Fact]
     public void A_missing_file_is_an_empty_store_without_errors()
     {
         using var log = Log.Capture();
