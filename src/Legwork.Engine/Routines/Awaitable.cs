@@ -14,7 +14,6 @@ public class Awaitable
     private List<Action>? moreContinuations;
     private Exception? exception;
     private bool completed;
-    internal Action? moveNext;
 
     // Delays are pooled: an awaitable from Delay or NextFrame may be awaited once, and goes back to
     // the pool when that await resumes, so a waiting loop allocates nothing.

@@ -6,6 +6,7 @@ namespace Legwork.Engine;
 public struct AwaitableMethodBuilder
 {
     private Awaitable? task;
+    private StateMachineBox? box;
 
     public static AwaitableMethodBuilder Create() => default;
 
@@ -19,30 +20,37 @@ public struct AwaitableMethodBuilder
 
     public void SetStateMachine(IAsyncStateMachine stateMachine) { }
 
-    public void SetResult() => Task.SetResult();
+    public void SetResult()
+    {
+        box?.MarkDone();
+        Task.SetResult();
+    }
 
-    public void SetException(Exception exception) => Task.SetException(exception, report: true);
+    public void SetException(Exception exception)
+    {
+        box?.MarkDone();
+        Task.SetException(exception, report: true);
+    }
 
     public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : INotifyCompletion where TStateMachine : IAsyncStateMachine
-        => awaiter.OnCompleted(MoveNextOf(Task, ref stateMachine));
+    {
+        _ = Task;
+        awaiter.OnCompleted(StateMachineBox.Of(ref box, ref stateMachine));
+    }
 
     public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : ICriticalNotifyCompletion where TStateMachine : IAsyncStateMachine
-        => awaiter.UnsafeOnCompleted(MoveNextOf(Task, ref stateMachine));
-
-    /// <summary>Boxes the state machine once per call; later awaits reuse the box.</summary>
-    internal static Action MoveNextOf<TStateMachine>(Awaitable task, ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
     {
-        if (task.moveNext != null) return task.moveNext;
-        IAsyncStateMachine boxed = stateMachine;
-        return task.moveNext = boxed.MoveNext;
+        _ = Task;
+        awaiter.UnsafeOnCompleted(StateMachineBox.Of(ref box, ref stateMachine));
     }
 }
 
 public struct AwaitableMethodBuilder<T>
 {
     private Awaitable<T>? task;
+    private StateMachineBox? box;
 
     public static AwaitableMethodBuilder<T> Create() => default;
 
@@ -56,15 +64,77 @@ public struct AwaitableMethodBuilder<T>
 
     public void SetStateMachine(IAsyncStateMachine stateMachine) { }
 
-    public void SetResult(T result) => Task.SetResult(result);
+    public void SetResult(T result)
+    {
+        box?.MarkDone();
+        Task.SetResult(result);
+    }
 
-    public void SetException(Exception exception) => Task.SetException(exception, report: true);
+    public void SetException(Exception exception)
+    {
+        box?.MarkDone();
+        Task.SetException(exception, report: true);
+    }
 
     public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : INotifyCompletion where TStateMachine : IAsyncStateMachine
-        => awaiter.OnCompleted(AwaitableMethodBuilder.MoveNextOf(Task, ref stateMachine));
+    {
+        _ = Task;
+        awaiter.OnCompleted(StateMachineBox.Of(ref box, ref stateMachine));
+    }
 
     public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : ICriticalNotifyCompletion where TStateMachine : IAsyncStateMachine
-        => awaiter.UnsafeOnCompleted(AwaitableMethodBuilder.MoveNextOf(Task, ref stateMachine));
+    {
+        _ = Task;
+        awaiter.UnsafeOnCompleted(StateMachineBox.Of(ref box, ref stateMachine));
+    }
+}
+
+/// <summary>
+/// Where a suspended <c>async Awaitable</c> method lives, with the one delegate that resumes it. Boxes
+/// are pooled per method: one goes back to its pool once the method has finished and its last resume
+/// has returned. Every await resumes its method exactly once, so no stale resume can reach a reused box.
+/// </summary>
+internal abstract class StateMachineBox
+{
+    private protected bool done;
+
+    internal void MarkDone() => done = true;
+
+    /// <summary>The resume delegate of the box holding <paramref name="stateMachine"/>; moves it into a box on its first pending await.</summary>
+    internal static Action Of<TStateMachine>(ref StateMachineBox? box, ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
+    {
+        if (box is StateMachineBox<TStateMachine> existing) return existing.Resume;
+        var rented = StateMachineBox<TStateMachine>.Rent();
+        // The builder inside the copy must already name its box, so later awaits run on the box's copy.
+        box = rented;
+        rented.StateMachine = stateMachine;
+        return rented.Resume;
+    }
+}
+
+internal sealed class StateMachineBox<TStateMachine> : StateMachineBox where TStateMachine : IAsyncStateMachine
+{
+    [ThreadStatic] private static Stack<StateMachineBox<TStateMachine>>? pool;
+
+    public TStateMachine StateMachine = default!;
+    public readonly Action Resume;
+
+    private StateMachineBox() => Resume = MoveNext;
+
+    public static StateMachineBox<TStateMachine> Rent()
+    {
+        var p = pool;
+        return p is { Count: > 0 } ? p.Pop() : new StateMachineBox<TStateMachine>();
+    }
+
+    private void MoveNext()
+    {
+        StateMachine.MoveNext();
+        if (!done) return;
+        done = false;
+        StateMachine = default!;
+        (pool ??= new Stack<StateMachineBox<TStateMachine>>()).Push(this);
+    }
 }

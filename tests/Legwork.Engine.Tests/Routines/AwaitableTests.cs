@@ -134,4 +134,32 @@ public class AwaitableTests
         Assert.Equal(250, polls);
         Assert.Equal(0, allocated);
     }
+    [Fact]
+    public void Suspended_calls_of_one_method_keep_their_own_state_while_finished_ones_are_reused()
+    {
+        // Suspended methods live in pooled boxes; a box handed back too early would mix up calls.
+        using var h = new EngineHarness();
+        var log = new List<string>();
+        async Awaitable<int> Count(string name, int frames)
+        {
+            var sum = 0;
+            for (var i = 1; i <= frames; i++) { await Awaitable.NextFrame(); sum += i; }
+            log.Add($"{name}:{sum}");
+            return sum;
+        }
+        async Awaitable Wave(string wave)
+        {
+            var a = Count(wave + "a", 3);
+            var b = Count(wave + "b", 1);
+            var c = Count(wave + "c", 2);
+            log.Add($"{wave}={await a + await b + await c}");
+        }
+        var first = Wave("1");
+        h.Tick(2);
+        var second = Wave("2"); // starts while the first wave's boxes are partly back in their pools
+        h.Tick(6);
+
+        Assert.True(first.IsCompleted && second.IsCompleted);
+        Assert.Equal(["1=10", "1a:6", "1b:1", "1c:3", "2=10", "2a:6", "2b:1", "2c:3"], log.Order(StringComparer.Ordinal));
+    }
 }
