@@ -18,6 +18,7 @@ public class Awaitable
     // Delays are pooled: an awaitable from Delay or NextFrame may be awaited once, and goes back to
     // the pool when that await resumes, so a waiting loop allocates nothing.
     internal bool recyclable;
+    private bool forgotten;
     [ThreadStatic] private static Stack<Awaitable>? pool;
 
     internal static Awaitable Rent()
@@ -32,11 +33,22 @@ public class Awaitable
     {
         if (!recyclable) return;
         recyclable = false;
+        forgotten = false;
         completed = false;
         exception = null;
         continuation = null;
         moreContinuations = null;
         (pool ??= new Stack<Awaitable>()).Push(this);
+    }
+
+    /// <summary>
+    /// Drops this awaitable unawaited: a pooled one goes back to its pool once it completes (a fault
+    /// is still reported as unhandled first). The caller must not look at it afterwards.
+    /// </summary>
+    public void Forget()
+    {
+        if (!recyclable) return;
+        if (completed) AfterAwaited(); else forgotten = true;
     }
 
     public bool IsCompleted => completed;
@@ -95,6 +107,7 @@ public class Awaitable
         if (completed) return;
         completed = true;
         Release();
+        if (forgotten) AfterAwaited();
     }
 
     internal void SetException(Exception e, bool report)
@@ -105,6 +118,7 @@ public class Awaitable
         if (report && continuation == null && moreContinuations == null)
             GameEngine.Current?.ReportUnhandled(e);
         Release();
+        if (forgotten) AfterAwaited();
     }
 
     /// <summary>Queues a continuation to resume on the main thread once this completes.</summary>

@@ -138,3 +138,53 @@ internal sealed class StateMachineBox<TStateMachine> : StateMachineBox where TSt
         (pool ??= new Stack<StateMachineBox<TStateMachine>>()).Push(this);
     }
 }
+
+/// <summary>
+/// For <c>async Awaitable</c> methods marked <c>[AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]</c>:
+/// the returned awaitable is pooled. It may be awaited once (it is reused once that await resumes),
+/// joined with <see cref="Awaitable.WhenAll(IReadOnlyList{Awaitable})"/>, or dropped with
+/// <see cref="Awaitable.Forget"/>; it must not be kept and looked at afterwards.
+/// </summary>
+public struct PooledAwaitableMethodBuilder
+{
+    private Awaitable? task;
+    private StateMachineBox? box;
+
+    public static PooledAwaitableMethodBuilder Create() => default;
+
+    public Awaitable Task => task ??= Awaitable.Rent();
+
+    public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
+    {
+        _ = Task;
+        stateMachine.MoveNext();
+    }
+
+    public void SetStateMachine(IAsyncStateMachine stateMachine) { }
+
+    public void SetResult()
+    {
+        box?.MarkDone();
+        Task.SetResult();
+    }
+
+    public void SetException(Exception exception)
+    {
+        box?.MarkDone();
+        Task.SetException(exception, report: true);
+    }
+
+    public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : INotifyCompletion where TStateMachine : IAsyncStateMachine
+    {
+        _ = Task;
+        awaiter.OnCompleted(StateMachineBox.Of(ref box, ref stateMachine));
+    }
+
+    public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
+        where TAwaiter : ICriticalNotifyCompletion where TStateMachine : IAsyncStateMachine
+    {
+        _ = Task;
+        awaiter.UnsafeOnCompleted(StateMachineBox.Of(ref box, ref stateMachine));
+    }
+}

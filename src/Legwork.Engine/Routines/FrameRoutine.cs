@@ -12,6 +12,7 @@ public sealed class FrameRoutine
     internal double wakeAt;
     internal FrameRoutine? waitingOn;
     internal Awaitable? completion;
+    internal bool pooled;
 
     internal FrameRoutine() { }
 

@@ -14,6 +14,7 @@ public sealed class RoutineScheduler
     private readonly List<FrameRoutine> waitingOnRoutine = [];
     private readonly Dictionary<Component, int> runningByOwner = [];
     private readonly List<FrameRoutine> dueNow = [];
+    private readonly Stack<FrameRoutine> spareRoutines = new();
 
     internal RoutineScheduler(GameEngine engine) => this.engine = engine;
 
@@ -39,6 +40,27 @@ public sealed class RoutineScheduler
         if (owner != null) runningByOwner[owner] = runningByOwner.GetValueOrDefault(owner) + 1;
         Step(routine);
         return routine;
+    }
+
+    /// <summary>
+    /// Runs an engine-owned routine that nobody holds a handle to, so it can neither be stopped nor
+    /// waited for by routines. The returned awaitable completes when it ends and may be awaited once
+    /// (see <see cref="PooledAwaitableMethodBuilder"/>); the routine object is reused after it ends.
+    /// </summary>
+    public Awaitable Run(IEnumerator<Wait> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var routine = spareRoutines.Count > 0 ? spareRoutines.Pop() : new FrameRoutine();
+        routine.body = body;
+        routine.owner = null;
+        routine.waitingOn = null;
+        var done = Awaitable.Rent();
+        routine.completion = done;
+        routine.pooled = true;
+        routine.IsRunning = true;
+        RunningCount++;
+        Step(routine);
+        return done;
     }
 
     public void Stop(FrameRoutine routine)
@@ -158,6 +180,16 @@ public sealed class RoutineScheduler
             waitingOnRoutine.RemoveAt(i--);
             w.waitingOn = null;
             if (w.IsRunning) Step(w);
+        }
+
+        // A handle-less routine ends only inside its own step, when it sits in no wait list, so
+        // nothing can reach it any more.
+        if (routine.pooled && !dispose)
+        {
+            routine.pooled = false;
+            routine.body = null;
+            routine.completion = null;
+            spareRoutines.Push(routine);
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Legwork.Game.Util;
 
 namespace Legwork.Game.Screens;
@@ -28,6 +29,8 @@ public sealed class CanvasScreenTransitionController : Component
     // lists for collecting hook components (a hook may start another hook call, so they are rented).
     private readonly List<Awaitable> phase = [];
     private readonly Stack<List<Component>> hookLists = new();
+    // Entries that have left the stack; a request reuses one instead of making its list.
+    private readonly Stack<List<CanvasScreen>> spareEntries = new();
 
     private const int LockPollMilliseconds = 3;
     private const int LockWaitMilliseconds = 300;
@@ -56,11 +59,12 @@ public sealed class CanvasScreenTransitionController : Component
     {
         if (@lock || !Names(targetScreen, nameof(OpenScreen))) return;
         var current = screenStack.Count > 0 ? screenStack.Peek() : null;
-        _ = AsyncScreenTransition(current, [targetScreen], false);
+        AsyncScreenTransition(current, EntryOf(targetScreen), false, currentIsSpent: false).Forget();
     }
 
-    public void AsyncOpenScreen(CanvasScreen targetScreen) => _ = OpenWhenFree(targetScreen);
+    public void AsyncOpenScreen(CanvasScreen targetScreen) => OpenWhenFree(targetScreen).Forget();
 
+    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
     private async Awaitable OpenWhenFree(CanvasScreen targetScreen)
     {
         if (@lock && !await WaitForLock()) return;
@@ -73,8 +77,9 @@ public sealed class CanvasScreenTransitionController : Component
         AdictiveOpen(targetScreen);
     }
 
-    public void AsyncAdictiveOpenScreen(CanvasScreen targetScreen) => _ = AdictiveOpenWhenFree(targetScreen);
+    public void AsyncAdictiveOpenScreen(CanvasScreen targetScreen) => AdictiveOpenWhenFree(targetScreen).Forget();
 
+    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
     private async Awaitable AdictiveOpenWhenFree(CanvasScreen targetScreen)
     {
         if (@lock && !await WaitForLock()) return;
@@ -86,13 +91,13 @@ public sealed class CanvasScreenTransitionController : Component
         if (!Names(targetScreen, nameof(AdictiveOpenScreen))) return;
         var current = screenStack.Count > 0 ? screenStack.Peek() : null;
         if (current != null && current.Contains(targetScreen)) return;
-        _ = AsyncScreenTransition(current, [targetScreen], true);
+        AsyncScreenTransition(current, EntryOf(targetScreen), true, currentIsSpent: false).Forget();
     }
 
     public void CloseAdictiveScreen(CanvasScreen targetScreen)
     {
         if (@lock) return;
-        _ = AsyncCloseAdivtiveScreen(targetScreen);
+        AsyncCloseAdivtiveScreen(targetScreen).Forget();
     }
 
     public void ClearStackAndOpenScreen(CanvasScreen targetScreen)
@@ -101,8 +106,9 @@ public sealed class CanvasScreenTransitionController : Component
         ClearStackAndOpen(targetScreen);
     }
 
-    public void AsyncClearStackAndOpenScreen(CanvasScreen targetScreen) => _ = ClearStackAndOpenWhenFree(targetScreen);
+    public void AsyncClearStackAndOpenScreen(CanvasScreen targetScreen) => ClearStackAndOpenWhenFree(targetScreen).Forget();
 
+    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
     private async Awaitable ClearStackAndOpenWhenFree(CanvasScreen targetScreen)
     {
         if (@lock && !await WaitForLock()) return;
@@ -118,7 +124,7 @@ public sealed class CanvasScreenTransitionController : Component
             current = screenStack.Pop();
             screenStack.Clear();
         }
-        _ = AsyncScreenTransition(current, [targetScreen], false);
+        AsyncScreenTransition(current, EntryOf(targetScreen), false, currentIsSpent: true).Forget();
     }
 
     public void ReturnScreen()
@@ -126,18 +132,18 @@ public sealed class CanvasScreenTransitionController : Component
         if (@lock || screenStack.Count <= 1) return;
         var current = screenStack.Pop();
         var previous = screenStack.Pop();
-        _ = AsyncScreenTransition(current, previous, false);
+        AsyncScreenTransition(current, previous, false, currentIsSpent: true).Forget();
     }
 
     public void CloseAll()
     {
         if (@lock) return;
-        _ = CloseAllWhenFree(null);
+        CloseAllWhenFree(null).Forget();
     }
 
-    public void AsyncCloseAll() => _ = CloseAllWhenFree(null);
+    public void AsyncCloseAll() => CloseAllWhenFree(null).Forget();
 
-    public void AsyncCloseAll(VoidCall callback) => _ = CloseAllWhenFree(callback);
+    public void AsyncCloseAll(VoidCall callback) => CloseAllWhenFree(callback).Forget();
 
     /// <summary>Shows <paramref name="targetScreen"/> at once, without effect, on a fresh stack.</summary>
     public void HardClearStackAndSetScreen(CanvasScreen targetScreen)
@@ -155,7 +161,7 @@ public sealed class CanvasScreenTransitionController : Component
             }
             screenStack.Clear();
         }
-        screenStack.Push([targetScreen]);
+        screenStack.Push(EntryOf(targetScreen));
         if (!Exists(targetScreen)) return;
         targetScreen.SceneObject.SetActive(true);
         if (useOnBeforeScreenFadeIn) CallHooks<IBeforeCanvasScreenFadeIn>(targetScreen, static h => h.OnBeforeCanvasScreenFadeIn());
@@ -177,7 +183,9 @@ public sealed class CanvasScreenTransitionController : Component
         return counter < LockWaitMilliseconds;
     }
 
-    private async Awaitable AsyncScreenTransition(List<CanvasScreen>? currentScreens, List<CanvasScreen> targetScreens, bool adictive)
+    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
+    /// <param name="currentIsSpent">The current entry was taken off the stack; it is reused once the transition is done.</param>
+    private async Awaitable AsyncScreenTransition(List<CanvasScreen>? currentScreens, List<CanvasScreen> targetScreens, bool adictive, bool currentIsSpent)
     {
         if (@lock) return;
         @lock = true;
@@ -202,6 +210,8 @@ public sealed class CanvasScreenTransitionController : Component
 
         if (targetScreens.Count == 0)
         {
+            Recycle(targetScreens);
+            if (currentIsSpent) Recycle(currentScreens);
             @lock = false;
             return;
         }
@@ -214,15 +224,18 @@ public sealed class CanvasScreenTransitionController : Component
         if (adictive && screenStack.Count > 0)
         {
             screenStack.Peek().AddRange(targetScreens);
+            Recycle(targetScreens);
         }
         else
         {
             screenStack.Push(targetScreens);
             if (Exists(targetScreens[0]) && targetScreens[0].DisableInput) SetInput(true);
         }
+        if (currentIsSpent) Recycle(currentScreens);
         @lock = false;
     }
 
+    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
     private async Awaitable AsyncCloseAdivtiveScreen(CanvasScreen canvasScreen)
     {
         @lock = true;
@@ -235,6 +248,7 @@ public sealed class CanvasScreenTransitionController : Component
         @lock = false;
     }
 
+    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
     private async Awaitable CloseAllWhenFree(VoidCall? callback)
     {
         if (@lock && !await WaitForLock()) return;
@@ -251,11 +265,13 @@ public sealed class CanvasScreenTransitionController : Component
                 foreach (var screen in top) phase.Add(CloseCanvasScreen(screen));
                 await TakePhase();
             }
+            Recycle(top);
         }
         @lock = false;
         callback?.Invoke();
     }
 
+    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
     private async Awaitable OpenCanvasScreen(CanvasScreen canvasScreen)
     {
         if (!Exists(canvasScreen)) return;
@@ -271,6 +287,7 @@ public sealed class CanvasScreenTransitionController : Component
         if (useOnAfterScreenFadeIn) CallHooks<IAfterCanvasScreenFadeIn>(canvasScreen, static h => h.OnAfterCanvasScreenFadeIn());
     }
 
+    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
     private async Awaitable CloseCanvasScreen(CanvasScreen canvasScreen)
     {
         if (!Exists(canvasScreen)) return;
@@ -293,6 +310,21 @@ public sealed class CanvasScreenTransitionController : Component
     }
 
     // ---- helpers ----
+
+    /// <summary>A one-screen stack entry, from the entries that left the stack when there are any.</summary>
+    private List<CanvasScreen> EntryOf(CanvasScreen screen)
+    {
+        var entry = spareEntries.Count > 0 ? spareEntries.Pop() : [];
+        entry.Add(screen);
+        return entry;
+    }
+
+    private void Recycle(List<CanvasScreen>? entry)
+    {
+        if (entry == null) return;
+        entry.Clear();
+        spareEntries.Push(entry);
+    }
 
     /// <summary>Readies the groups of every screen below (shown or not) while the scene is still loading.</summary>
     private static void PrepareScreens(Node node)

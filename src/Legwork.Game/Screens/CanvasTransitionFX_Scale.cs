@@ -23,12 +23,14 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
     public bool fullColorMultiplication = true;
 
     /// <summary>Plays the groups in; the caller has already activated the screen.</summary>
+    /// <remarks>The result may be awaited once; it is reused after that await resumes.</remarks>
     public Awaitable FadeIn(SceneObject screen, UITransitionGroup[] UITransitionGroups)
-        => Awaitable.FromRoutine(StartOn(screen.Engine, FadeRoutine(screen, UITransitionGroups, true)));
+        => screen.Engine.Routines.Run(GroupFade.Rent(this, screen, UITransitionGroups, true));
 
     /// <summary>Plays the groups out; the screen's object is inactive when this completes.</summary>
+    /// <remarks>The result may be awaited once; it is reused after that await resumes.</remarks>
     public Awaitable FadeOut(SceneObject screen, UITransitionGroup[] UITransitionGroups)
-        => Awaitable.FromRoutine(StartOn(screen.Engine, FadeRoutine(screen, UITransitionGroups, false)));
+        => screen.Engine.Routines.Run(GroupFade.Rent(this, screen, UITransitionGroups, false));
 
     public Awaitable FadeIn(UiImage[] images) => Awaitable.FromRoutine(StartOn(EngineOf(images), FadeRoutine(images, true)));
 
@@ -75,25 +77,74 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
         }
     }
 
-    /// <summary>The staggered group routine; group i starts d × i normalised units after the first.</summary>
-    private IEnumerator<Wait> FadeRoutine(SceneObject screen, UITransitionGroup[] transitionGroups, bool setActive)
+    /// <summary>
+    /// The staggered group routine; group i starts d × i normalised units after the first. Written out
+    /// by hand so that its object and timers are reused: it goes back to its pool when it ends.
+    /// </summary>
+    private sealed class GroupFade : IEnumerator<Wait>
     {
-        var time = screen.Engine.Time;
-        var (scale, fade, k) = GetTransitionData(setActive);
-        var n = transitionGroups.Length;
-        var d = delayBetweenImages;
-        var fullColor = fullColorMultiplication;
+        [ThreadStatic] private static Stack<GroupFade>? pool;
 
-        var timers = n == 0 ? [] : new float[n];
-        for (var i = 0; i < n; i++) timers[i] = -(d * i);
-        for (var i = 0; i < n; i++) transitionGroups[i].SetTransitionState(transitionPivot, setActive);
-        if (fixed_transitionTime) k *= d * (n - 1) + 1;
+        private CanvasTransitionFX_Scale fx = null!;
+        private SceneObject screen = null!;
+        private UITransitionGroup[] transitionGroups = [];
+        private bool setActive;
+        private bool started;
+        private EngineTime time = null!;
+        private Curve scale = null!, fade = null!;
+        private float k;
+        private bool fullColor;
+        private float[] timers = [];
+        private bool anyActive;
 
-        bool anyActive;
-        do
+        public static GroupFade Rent(CanvasTransitionFX_Scale fx, SceneObject screen, UITransitionGroup[] transitionGroups, bool setActive)
+        {
+            var p = pool;
+            var r = p is { Count: > 0 } ? p.Pop() : new GroupFade();
+            r.fx = fx;
+            r.screen = screen;
+            r.transitionGroups = transitionGroups;
+            r.setActive = setActive;
+            r.started = false;
+            return r;
+        }
+
+        public Wait Current => Wait.EndOfFrame;
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            if (!started)
+            {
+                started = true;
+                Begin();
+            }
+            else if (!anyActive)
+            {
+                End();
+                return false;
+            }
+            Step();
+            return true;
+        }
+
+        private void Begin()
+        {
+            time = screen.Engine.Time;
+            (scale, fade, k) = fx.GetTransitionData(setActive);
+            var n = transitionGroups.Length;
+            var d = fx.delayBetweenImages;
+            fullColor = fx.fullColorMultiplication;
+            if (timers.Length < n) timers = new float[n];
+            for (var i = 0; i < n; i++) timers[i] = -(d * i);
+            for (var i = 0; i < n; i++) transitionGroups[i].SetTransitionState(fx.transitionPivot, setActive);
+            if (fx.fixed_transitionTime) k *= d * (n - 1) + 1;
+        }
+
+        private void Step()
         {
             anyActive = false;
-            for (var i = 0; i < n; i++)
+            for (var i = 0; i < transitionGroups.Length; i++)
             {
                 if (timers[i] >= 1) continue;
                 anyActive = true;
@@ -104,11 +155,23 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
                 if (fullColor) transitionGroups[i].SetScaleAndAlpha(s, a);
                 else transitionGroups[i].SetScaleAndAlpha_(s, a);
             }
-            yield return Wait.EndOfFrame;
-        } while (anyActive);
+        }
 
-        for (var i = 0; i < n; i++) transitionGroups[i].ResetDefaultState();
-        if (!setActive) screen.SetActive(false);
+        private void End()
+        {
+            for (var i = 0; i < transitionGroups.Length; i++) transitionGroups[i].ResetDefaultState();
+            if (!setActive) screen.SetActive(false);
+            fx = null!;
+            screen = null!;
+            transitionGroups = [];
+            time = null!;
+            scale = fade = null!;
+            (pool ??= new Stack<GroupFade>()).Push(this);
+        }
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() { }
     }
 
     /// <summary>All images scale and fade together, without stagger or pointer-hit changes.</summary>
