@@ -41,7 +41,15 @@ public sealed class PrefsBench : IBenchGroup
                 store.SetString("Prog", $"0#0#{n}#1+0+4#7");
                 store.Flush();
             }, 40, warmUpCalls: 10);
+            var batchedBytes = Measure.BytesPerCall(() =>
+            {
+                n++;
+                store.SetInt("GameLevel", n);
+                store.SetInt("Exp", n * 10);
+                store.Flush();
+            }, 40);
             yield return ("prefs.transition_batched_us", batched, "us");
+            yield return ("prefs.commit_bytes", batchedBytes, "B");
             yield return ("prefs.transition_commit_per_write_us", perWrite, "us");
             yield return ("prefs.commit_per_write_vs_batched_ratio", perWrite / batched, "x");
             yield return ("prefs.file_bytes", new FileInfo(path).Length, "B");
@@ -53,6 +61,7 @@ public sealed class PrefsBench : IBenchGroup
             using var sink = new JsonLinesAnalyticsSink(Path.Combine(dir, "analytics.jsonl"), () => 12.5);
             var report = new AnalyticsParameters().Add("level_number", 3).Add("level_moves", 12).Add("level_duration_secconds", 7);
             yield return ("analytics.report_line_us", Measure.MicrosecondsPerCall(() => sink.LevelComplete(report), 2_000), "us");
+            yield return ("analytics.report_line_bytes", Measure.BytesPerCall(() => sink.LevelComplete(report), 2_000), "B");
         }
         finally
         {

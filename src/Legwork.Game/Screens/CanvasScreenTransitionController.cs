@@ -46,11 +46,15 @@ public sealed class CanvasScreenTransitionController : Component
     protected override void OnCreate()
     {
         @lock = false;
-        screenStack = new Stack<List<CanvasScreen>>();
+        screenStack = new Stack<List<CanvasScreen>>(4);
+        // The scratch of the first transitions is made while the scene loads, not during play.
+        phase.EnsureCapacity(4);
+        if (hookLists.Count == 0) hookLists.Push(new List<Component>(16));
+        while (spareEntries.Count < 2) spareEntries.Push(new List<CanvasScreen>(4));
         PrepareScreens(Node);
         if (!autoInitilizeStack) return;
         var shown = Engine.FindFirst<CanvasScreen>();
-        if (shown != null) screenStack.Push([shown]);
+        if (shown != null) screenStack.Push(EntryOf(shown));
     }
 
     // ---- requests ----

@@ -31,7 +31,8 @@ public struct UITransitionGroup
         defaultTextsColors = texts.Colors();
         defaultScales = scalingRects.LocalScales();
         defaultPivots = scalingRects.Pivots();
-        raycastTargetDictionary = [];
+        // Sized now, while the groups are built (at scene load), so the first fade does not grow it.
+        raycastTargetDictionary = new Dictionary<int, bool>(images.Length + rawImages.Length + texts.Length);
     }
 
     // Collection scratch: building runs on the main thread and calls no game code, so one set serves all.
@@ -95,8 +96,13 @@ public struct UITransitionGroup
         UIComponentExtensionMethods.ColorsInto(group.texts, group.defaultTextsColors = Sized(group.defaultTextsColors, texts.Count));
         UIComponentExtensionMethods.LocalScalesInto(groupScalingRects, group.defaultScales = Sized(group.defaultScales, groupScalingRects.Length));
         UIComponentExtensionMethods.PivotsInto(groupScalingRects, group.defaultPivots = Sized(group.defaultPivots, groupScalingRects.Length));
-        if (group.raycastTargetDictionary == null) group.raycastTargetDictionary = [];
-        else group.raycastTargetDictionary.Clear();
+        var graphics = images.Count + rawImages.Count + texts.Count;
+        if (group.raycastTargetDictionary == null) group.raycastTargetDictionary = new Dictionary<int, bool>(graphics);
+        else
+        {
+            group.raycastTargetDictionary.Clear();
+            group.raycastTargetDictionary.EnsureCapacity(graphics);
+        }
         images.Clear();
         rawImages.Clear();
         texts.Clear();
