@@ -14,7 +14,12 @@ public readonly record struct AnalyticsParameter(string Key, int Number, string?
 /// </summary>
 public sealed class AnalyticsParameters
 {
-    private readonly List<AnalyticsParameter> entries = [];
+    private readonly List<AnalyticsParameter> entries;
+
+    public AnalyticsParameters() => entries = [];
+
+    /// <summary>A set with room for <paramref name="capacity"/> entries, for callers that know how many they add.</summary>
+    public AnalyticsParameters(int capacity) => entries = new List<AnalyticsParameter>(capacity);
 
     public int Count => entries.Count;
 

@@ -73,7 +73,7 @@ public sealed class AnalyticsManager : Component
     {
         if (analyticsDisabled) return;
         currentLevelStartTime = Time.GameTime;
-        var parameters = CommonHead(levelNumber, levelID);
+        var parameters = CommonHead(levelNumber, levelID, extra: 0);
         if (replay) Sdk.LevelRestart(parameters);
         else Sdk.LevelStart(parameters);
     }
@@ -81,14 +81,15 @@ public sealed class AnalyticsManager : Component
     public void LogLevelSkipped(int levelNumber, string? levelID)
     {
         if (analyticsDisabled) return;
-        Sdk.LevelSkipped(CommonHead(levelNumber, levelID));
+        Sdk.LevelSkipped(CommonHead(levelNumber, levelID, extra: 0));
     }
 
     public void LogLevelFailed(int levelNumber, string? levelID, int levelMoves, int levelScore, int levelPercentage)
     {
         if (analyticsDisabled) return;
         var duration = LevelDuration();
-        var parameters = CommonHead(levelNumber, levelID);
+        var parameters = CommonHead(levelNumber, levelID,
+            extra: Count(levelScore != NoScore) + Count(levelPercentage >= 0) + Count(levelMoves >= 0) + Count(duration >= 0));
         if (levelScore != NoScore) parameters.Add(PARAM_LEVEL_SCORE, levelScore);
         if (levelPercentage >= 0) parameters.Add(PARAM_LEVEL_PERCENTAGE, levelPercentage);
         if (levelMoves >= 0) parameters.Add(PARAM_LEVEL_MOVES, levelMoves);
@@ -100,7 +101,7 @@ public sealed class AnalyticsManager : Component
     {
         if (analyticsDisabled) return;
         var duration = LevelDuration();
-        var parameters = CommonHead(levelNumber, levelID);
+        var parameters = CommonHead(levelNumber, levelID, extra: Count(levelScore != NoScore) + Count(levelMoves >= 0) + Count(duration >= 0));
         if (levelScore != NoScore) parameters.Add(PARAM_LEVEL_SCORE, levelScore);
         if (levelMoves >= 0) parameters.Add(PARAM_LEVEL_MOVES, levelMoves);
         if (duration >= 0) parameters.Add(PARAM_LEVEL_DURATION_SECCONDS, duration);
@@ -116,10 +117,14 @@ public sealed class AnalyticsManager : Component
     /// <summary>Whole seconds of game time since the last start or restart report, the fraction dropped.</summary>
     private int LevelDuration() => (int)(Time.GameTime - currentLevelStartTime);
 
-    private static AnalyticsParameters CommonHead(int levelNumber, string? levelID)
+    private static int Count(bool present) => present ? 1 : 0;
+
+    /// <param name="extra">How many more parameters the report adds; the set is made exactly that size.</param>
+    private static AnalyticsParameters CommonHead(int levelNumber, string? levelID, int extra)
     {
-        var parameters = new AnalyticsParameters().Add(PARAM_LEVEL_NUMBER, levelNumber);
-        if (!string.IsNullOrEmpty(levelID)) parameters.Add(PARAM_LEVEL_ID, levelID);
+        var withId = !string.IsNullOrEmpty(levelID);
+        var parameters = new AnalyticsParameters(1 + Count(withId) + extra).Add(PARAM_LEVEL_NUMBER, levelNumber);
+        if (withId) parameters.Add(PARAM_LEVEL_ID, levelID!);
         return parameters;
     }
 
