@@ -1,6 +1,5 @@
 using Legwork.Engine;
 using Legwork.Game.Camera;
-using Legwork.Game.Tests.Support;
 
 namespace Legwork.Game.Tests.Camera;
 

@@ -1,7 +1,6 @@
 using Legwork.Engine;
 using Legwork.Engine.Analytics;
 using Legwork.Game.Flow;
-using Legwork.Game.Tests.Support;
 
 namespace Legwork.Game.Tests.Flow;
 

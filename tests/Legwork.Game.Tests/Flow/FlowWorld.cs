@@ -3,7 +3,6 @@ using Legwork.Engine;
 using Legwork.Engine.Analytics;
 using Legwork.Engine.Storage;
 using Legwork.Game.Flow;
-using Legwork.Game.Tests.Support;
 using Legwork.Game.Walking;
 
 namespace Legwork.Game.Tests.Flow;

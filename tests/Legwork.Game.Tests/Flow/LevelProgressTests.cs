@@ -1,6 +1,5 @@
 using Legwork.Engine;
 using Legwork.Game.Screens;
-using Legwork.Game.Tests.Support;
 using Legwork.Game.Walking;
 
 namespace Legwork.Game.Tests.Flow;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Legwork.Engine;
 using Legwork.Engine.Platform;
-using Legwork.Game.Tests.Support;
 using Legwork.Game.Ui.Hooks;
 
 namespace Legwork.Game.Tests.Hooks;

@@ -1,5 +1,4 @@
 using Legwork.Engine;
-using Legwork.Game.Tests.Support;
 using Legwork.Game.Ui.Hooks;
 
 namespace Legwork.Game.Tests.Hooks;

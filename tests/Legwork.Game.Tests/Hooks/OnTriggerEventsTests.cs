@@ -1,6 +1,5 @@
 using Legwork.Engine;
 using Legwork.Engine.Physics;
-using Legwork.Game.Tests.Support;
 using Legwork.Game.Ui.Hooks;
 
 namespace Legwork.Game.Tests.Hooks;

@@ -1,7 +1,6 @@
 using Legwork.Engine;
 using Legwork.Engine.Input;
 using Legwork.Engine.Ui;
-using Legwork.Game.Tests.Support;
 using Legwork.Game.Ui.Hooks;
 
 namespace Legwork.Game.Tests.Hooks;

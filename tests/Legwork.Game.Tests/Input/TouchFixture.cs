@@ -1,6 +1,5 @@
 using Legwork.Engine;
 using Legwork.Engine.Input;
-using Legwork.Game.Tests.Support;
 
 namespace Legwork.Game.Tests.Input;
 

@@ -1,7 +1,6 @@
 using Legwork.Engine;
 using Legwork.Engine.Ui;
 using Legwork.Game.Screens;
-using Legwork.Game.Tests.Support;
 
 namespace Legwork.Game.Tests.Screens;
 

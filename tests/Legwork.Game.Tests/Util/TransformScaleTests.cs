@@ -1,5 +1,4 @@
 using Legwork.Engine;
-using Legwork.Game.Tests.Support;
 using Legwork.Game.Util;
 
 namespace Legwork.Game.Tests.Util;

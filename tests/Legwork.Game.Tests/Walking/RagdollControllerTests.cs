@@ -1,5 +1,4 @@
 using Legwork.Engine.Physics;
-using Legwork.Game.Tests.Support;
 using Legwork.Game.Walking;
 
 namespace Legwork.Game.Tests.Walking;
