@@ -95,31 +95,19 @@ public sealed class GameEngine : IDisposable
     /// Clones <paramref name="template"/> and its subtree under <paramref name="parent"/>. Every clone is
     /// created (and enabled) before any of them starts.
     /// </summary>
-    public SceneObject Instantiate(SceneObject template, Node? parent = null)
-    {
-        BeginBuild();
-        SceneObject clone;
-        try
-        {
-            clone = ObjectCloner.Clone(this, template, parent);
-        }
-        finally
-        {
-            buildDepth--;
-        }
-        if (buildDepth == 0) clone.AwakenTree();
-        return clone;
-    }
+    public SceneObject Instantiate(SceneObject template, Node? parent = null) => Instantiate(template, parent, null);
 
     public SceneObject Instantiate(SceneObject template, Vec3 position, Quat rotation, Node? parent = null)
+        => Instantiate(template, parent, (position, rotation));
+
+    private SceneObject Instantiate(SceneObject template, Node? parent, (Vec3 position, Quat rotation)? pose)
     {
         BeginBuild();
         SceneObject clone;
         try
         {
             clone = ObjectCloner.Clone(this, template, parent);
-            clone.Node.Position = position;
-            clone.Node.Rotation = rotation;
+            if (pose is var (position, rotation)) clone.Node.SetPositionAndRotation(position, rotation);
         }
         finally
         {
@@ -366,7 +354,7 @@ public sealed class GameEngine : IDisposable
 
     internal void ReportException(Exception e, Component? c, string where)
     {
-        var at = c != null && c.IsAlive || c is { SceneObject: not null } ? $"{c!.GetType().Name} on '{SafePath(c)}'" : "engine";
+        var at = c != null ? $"{c.GetType().Name} on '{SafePath(c)}'" : "engine";
         Log.Error($"{where} of {at} threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
     }
 

@@ -49,12 +49,12 @@ internal sealed class ObjectCloner
     {
         foreach (var (source, copy) in components)
             foreach (var f in DesignerFields.Of(source.GetType()))
-                f.SetValue(copy, CloneValue(f.GetValue(source), f.FieldType));
+                f.SetValue(copy, CloneValue(f.GetValue(source)));
     }
 
     private object Remap(object target) => map.TryGetValue(target, out var m) ? m : target;
 
-    private object? CloneValue(object? value, Type declared)
+    private object? CloneValue(object? value)
     {
         switch (value)
         {
@@ -73,14 +73,13 @@ internal sealed class ObjectCloner
             {
                 var element = array.GetType().GetElementType()!;
                 var copy = Array.CreateInstance(element, array.Length);
-                for (var i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), element), i);
+                for (var i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i)), i);
                 return copy;
             }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var element = value.GetType().GetGenericArguments()[0];
                 var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(CloneValue(item, element));
+                foreach (var item in list) copy.Add(CloneValue(item));
                 return copy;
             }
         }
@@ -89,10 +88,9 @@ internal sealed class ObjectCloner
         if (type.IsDefined(typeof(SerializableAttribute), false) && type.GetConstructor(Type.EmptyTypes) != null)
         {
             var copy = Activator.CreateInstance(type)!;
-            foreach (var f in DesignerFields.Of(type)) f.SetValue(copy, CloneValue(f.GetValue(value), f.FieldType));
+            foreach (var f in DesignerFields.Of(type)) f.SetValue(copy, CloneValue(f.GetValue(value)));
             return copy;
         }
-        _ = declared;
         return value;
     }
 }

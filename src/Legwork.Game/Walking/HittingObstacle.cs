@@ -9,9 +9,13 @@ public sealed class HittingObstacle : Component
     public Vec3 localForceDirection = new(0, 0, 1);
     public Vec3 localHitPoint = new(0, 0, 1);
 
+    private LayerBits playerMask;
+
+    // The named layer's mask is looked up once, not in every collision callback.
+    protected override void OnCreate() => playerMask = Engine.Settings.GetMask("PlayerBody");
+
     protected override void OnCollisionBegin(Collision collision)
     {
-        var playerMask = Engine.Settings.GetMask("PlayerBody");
         var otherBit = 1u << collision.OtherLayer;
         if ((otherBit & playerMask.value) != 0)
         {
