@@ -25,6 +25,9 @@ public sealed class AssetLibrary
 
     public int LoadedCount => cache.Count;
 
+    /// <summary>Where each asset and its fields were written, for the content checks run by validate.</summary>
+    internal ContentSites Sites { get; } = new();
+
     /// <summary>The asset at a content path (for tools and tests); throws <see cref="ContentException"/> when it has errors.</summary>
     public T Get<T>(string relativePath) where T : DataAsset
     {
@@ -90,7 +93,10 @@ public sealed class AssetLibrary
     internal IReadOnlyList<ContentError> Check(string relative)
     {
         if (!cache.TryGetValue(relative, out var entry)) entry = Read(relative, library.FullPath(relative));
-        return entry.Errors;
+        if (entry.Asset == null || entry.Errors.Count > 0) return entry.Errors;
+        var errors = new List<ContentError>(entry.Errors);
+        Sites.CheckAsset(library.DisplayName(relative), entry.Asset, errors);
+        return errors;
     }
 
     private Entry Read(string relative, string full)
@@ -126,6 +132,7 @@ public sealed class AssetLibrary
         }
         asset.name = NameOf(relative);
         entry.Asset = asset;
+        Sites.NoteEntry(asset, doc);
 
         var fields = doc.Get("fields");
         if (fields == null) return entry;
@@ -136,6 +143,7 @@ public sealed class AssetLibrary
         {
             var f = table.Find(p.Name, type, out var fieldError);
             if (f == null) { entry.Errors.Add(p.Error($"asset {type.Name}: {fieldError}")); continue; }
+            Sites.NoteField(asset, p.Name, p.Value);
             reader.Assign(asset, f, p.Value, $"asset {type.Name}");
         }
         return entry;

@@ -92,16 +92,27 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
     {
         var builder = new SceneBuilder(library, engine);
         engine.BeginBuild();
+        var errors = new List<ContentError>();
         try
         {
-            if (kind == ContentFileKind.Scene) builder.BuildScene(relative);
-            else builder.BuildPrefab(relative, null);
+            if (kind == ContentFileKind.Scene)
+            {
+                var roots = builder.BuildScene(relative);
+                errors.AddRange(builder.Errors);
+                // What a run needs is checked only once the file itself reads cleanly.
+                if (errors.Count == 0) builder.Sites.CheckScene(library.DisplayName(relative), roots, errors);
+            }
+            else
+            {
+                builder.BuildPrefab(relative, null);
+                errors.AddRange(builder.Errors);
+            }
         }
         finally
         {
             // Never woken, so the objects go without a single lifecycle call.
             engine.AbortBuild(engine.Scenes.Active);
         }
-        return builder.Errors;
+        return errors;
     }
 }

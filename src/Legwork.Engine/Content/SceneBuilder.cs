@@ -20,6 +20,9 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
 
     public HashSet<string> Dependencies { get; } = [];
 
+    /// <summary>Where each component and field was written, for the content checks run by validate.</summary>
+    public ContentSites Sites { get; } = new();
+
     /// <summary>Errors in the order found, each once (a prefab used many times reports its errors once).</summary>
     public List<ContentError> Errors => errors.Distinct().ToList();
 
@@ -163,6 +166,7 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
     /// <summary>The enabled flag and field values of a component entry (a definition or an override).</summary>
     private void SetComponent(Component component, JsonValue j, BuildScope scope, string where)
     {
+        Sites.NoteEntry(component, j);
         if (j.Get("enabled") is { } enabled)
         {
             if (enabled.Kind == JsonKind.Bool) component.Enabled = enabled.Bool;
@@ -176,7 +180,11 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
         {
             var f = table.Find(p.Name, type, out var fieldError);
             if (f == null) errors.Add(p.Error($"{where}.{p.Name}: {fieldError}"));
-            else scope.Pending.Add((component, f, p.Value, where));
+            else
+            {
+                scope.Pending.Add((component, f, p.Value, where));
+                Sites.NoteField(component, p.Name, p.Value);
+            }
         }
     }
 
