@@ -1,0 +1,40 @@
+#!/usr/bin/env bash
+# Runs every test: installs what a fresh Debian machine lacks when it can (as root or with
+# passwordless sudo), then the three test projects and a check of every content file. The window
+# tests start their own Xvfb when there is no usable display.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+# Xvfb + Mesa's software GL for the window tests, xdotool for injected input, the DejaVu font.
+packages=(xvfb xauth xdotool fonts-dejavu-core libgl1 libgl1-mesa-dri libx11-6)
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "test.sh: the .NET 10 SDK is not installed (dotnet is not on PATH): https://dotnet.microsoft.com/download" >&2
+  exit 1
+fi
+
+if command -v dpkg >/dev/null 2>&1; then
+  missing=()
+  for pkg in "${packages[@]}"; do
+    dpkg -s "$pkg" >/dev/null 2>&1 || missing+=("$pkg")
+  done
+  if [ ${#missing[@]} -gt 0 ]; then
+    if [ "$(id -u)" = 0 ]; then sudo=(); elif command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then sudo=(sudo -n); else
+      echo "test.sh: missing packages: ${missing[*]}" >&2
+      echo "test.sh: install them with: sudo apt-get install --no-install-recommends ${missing[*]}" >&2
+      exit 1
+    fi
+    echo "test.sh: installing ${missing[*]}" >&2
+    export DEBIAN_FRONTEND=noninteractive
+    "${sudo[@]}" apt-get update -qq
+    "${sudo[@]}" apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  fi
+elif ! command -v Xvfb >/dev/null 2>&1 && [ -z "${DISPLAY:-}" ]; then
+  echo "test.sh: not a Debian machine and no Xvfb or DISPLAY: install Xvfb, xdotool and Mesa GL for the window tests" >&2
+  exit 1
+fi
+
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+dotnet test Legwork.slnx -c Release "$@"
+# Every shipped content file must load.
+dotnet run -c Release --project src/Legwork.Desktop -- validate content
