@@ -220,9 +220,11 @@ public sealed partial class PhysicsWorld
             else if (totalAll > 0) com = sumAll / totalAll;
         }
 
+        var reach = 0f;
         foreach (var c in colliders)
         {
             Measure(sim, c, nodePos, toBody, out var form, out var dims, out var relPos, out var relRot);
+            var shapeReach = ShapeFactory.Reach(form.Kind, dims);
             if (direct)
             {
                 if (c.shape == null || !ShapeFactory.Resize(c.shape, form.Kind, dims))
@@ -231,10 +233,12 @@ public sealed partial class PhysicsWorld
                 }
                 sim.offsetPos = relPos;
                 sim.offsetRot = explicitBody ? Quat.Identity : relRot;
+                reach = MathF.Max(reach, shapeReach);
             }
             else
             {
                 var translation = relPos - com;
+                reach = MathF.Max(reach, translation.Length() + shapeReach);
                 var matrix = JMatrix.CreateFromQuaternion(relRot);
                 if (c.shape is ColliderOffsetShape offset && ShapeFactory.Resize(offset.OriginalShape, form.Kind, dims))
                 {
@@ -258,6 +262,9 @@ public sealed partial class PhysicsWorld
             sim.offsetRot = Quat.Identity;
         }
         sim.compound = !direct;
+        sim.reach = reach;
+        // Shapes made or resized here may not be in Jitter2's pair search yet: this step, ask the tree.
+        sim.queryContacts = true;
 
         if (sim.IsDynamic)
         {
@@ -307,6 +314,7 @@ public sealed partial class PhysicsWorld
         relRot = Quat.Normalize(nodeRel * form.AxisRotation);
         c.built = form;
         c.builtScale = scale;
+        c.seenVersion = cnode.WorldVersion;
         if (cnode != sim.node)
         {
             c.builtRelPos = Vec3.Transform(cnode.Position - nodePos, toBody);
@@ -319,17 +327,28 @@ public sealed partial class PhysicsWorld
 
     private static bool IsIdentity(Quat q) => MathF.Abs(q.W) > 1f - 1e-6f;
 
-    /// <summary>Whether a collider's fields, scale or place on its body changed since its shape was laid out.</summary>
-    private static bool ShapeChanged(SimBody sim, Collider c, Vec3 nodePos, Quat toBody)
+    /// <summary>
+    /// Whether a collider's fields, scale or place on its body changed since its shape was laid out. Its
+    /// node's version tells whether scale and place need a look at all (a body node's change reaches the
+    /// versions of the nodes below it).
+    /// </summary>
+    private static bool ShapeChanged(SimBody sim, Collider c, Vec3 nodePos, Quat nodeRot)
     {
         if (c.Form != c.built) return true;
         var cnode = c.Node;
+        var version = cnode.WorldVersion;
+        if (version == c.seenVersion) return false;
         if (!Near(ScaleOf(cnode), c.builtScale, 1e-5f)) return true;
-        if (cnode == sim.node) return false;
-        var relPos = Vec3.Transform(cnode.Position - nodePos, toBody);
-        if (!Near(relPos, c.builtRelPos, 1e-5f)) return true;
-        var relRot = toBody * cnode.Rotation;
-        return MathF.Abs(Quat.Dot(relRot, c.builtRelRot)) < 1f - 1e-7f;
+        if (cnode != sim.node)
+        {
+            var toBody = Quat.Inverse(nodeRot);
+            var relPos = Vec3.Transform(cnode.Position - nodePos, toBody);
+            if (!Near(relPos, c.builtRelPos, 1e-5f)) return true;
+            var relRot = toBody * cnode.Rotation;
+            if (MathF.Abs(Quat.Dot(relRot, c.builtRelRot)) < 1f - 1e-7f) return true;
+        }
+        c.seenVersion = version;
+        return false;
     }
 
     private static bool Near(Vec3 a, Vec3 b, float tolerance)
