@@ -180,7 +180,8 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(("Menu", -1, 1), (world.Scene, world.Manager.CurrentLevel, world.Engine.Scenes.LoadCount));
         world.Controller.StartLevel();
         Assert.Equal(["level_start -1"], world.Reports);
-        Assert.Throws<ArgumentOutOfRangeException>(() => world.Manager.LoadCurrentLevel());
+        world.Manager.LoadCurrentLevel();
+        Assert.Contains("Level index -1 has no scene (levels count from 0); nothing was loaded", log.Errors);
         Assert.False(world.Engine.Scenes.IsLoadPending);
     }
 
@@ -198,8 +199,10 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(world.Manager.RestartingGame);
         Assert.Empty(world.Reports);
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => world.Manager.HardLoadLevel(-1));
-        Assert.Equal(-1, world.StoredLevel); // stored before the scene was chosen
+        using var log = Log.Capture();
+        world.Manager.HardLoadLevel(-1);
+        Assert.Contains("cannot be played", Assert.Single(log.Errors));
+        Assert.Equal((5, 5), (world.Manager.CurrentLevel, world.StoredLevel)); // refused before anything was stored
         Assert.False(world.Engine.Scenes.IsLoadPending);
     }
 
