@@ -131,8 +131,8 @@ public static class Log
         {
             var path = filePath;
             CloseFileLocked();
+            // The line itself goes to the fallback with every later one (see Write).
             StartFallback($"cannot write the log file '{path}' ({e.Message})");
-            if (!EchoToConsole) TryWrite(fallback, Format(level, message));
         }
     }
 
