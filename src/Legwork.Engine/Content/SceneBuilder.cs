@@ -129,6 +129,12 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
         }
     }
 
+    /// <summary>A valid "name" of an instance or override; a bad one is reported by <see cref="ApplyPose"/>.</summary>
+    private static void Rename(SceneObject obj, JsonValue j)
+    {
+        if (j.Get("name") is { Kind: JsonKind.String } n && n.String.Length > 0 && !n.String.Contains('/')) obj.Name = n.String;
+    }
+
     private void SetLayer(SceneObject obj, JsonValue v, string where)
     {
         if (v.Kind != JsonKind.String) { errors.Add(v.Error($"{where}, layer: expected a layer name, found {v.Describe()}")); return; }
@@ -209,8 +215,10 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
 
         // From here on the instance is changed in the terms of the file that placed it.
         scope.NoteCreated(root, parent);
-        ApplyPose(root, j, scope, $"object '{scope.DisplayPath(root)}'", setName: true);
+        // Named first, so every message about the instance names it as this file does.
+        Rename(root, j);
         var where = $"object '{scope.DisplayPath(root)}'";
+        ApplyPose(root, j, scope, where, setName: true);
         if (j.Get("overrides") is { } overrides) ApplyOverrides(root, overrides, scope, where);
         if (j.Get("components") is { } components)
         {
@@ -268,6 +276,7 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
             var target = BuildScope.FindBelow(root, entry.Name, out var findError);
             if (target == null) { errors.Add(entry.Error($"{where}, overrides: {findError}")); continue; }
             var v = entry.Value;
+            if (v.Kind == JsonKind.Object) Rename(target, v);
             var targetWhere = $"object '{scope.DisplayPath(target)}'";
             if (v.Kind != JsonKind.Object) { errors.Add(v.Error($"{targetWhere}: an override is an object of changes, found {v.Describe()}")); continue; }
             CheckKeys(v, OverrideKeys, "an override");
