@@ -57,12 +57,21 @@ public sealed class ContentCheck
     /// <summary>Reports a problem with one designer field.</summary>
     public void Error(string field, string message)
     {
-        var at = sites.FieldSite(target, field) ?? sites.PlaceIn(File, target);
-        Add(at, $"{where}.{field}: {message}");
+        var viaInstance = false;
+        var at = sites.FieldSite(target, field) ?? sites.PlaceIn(File, target, out viaInstance);
+        Add(at, $"{where}.{field}: {message}{(viaInstance ? " (set it in an override of this prefab instance)" : "")}");
     }
 
     /// <summary>Reports a problem with the component or asset as a whole.</summary>
     public void Error(string message) => Add(sites.PlaceIn(File, target), $"{where}: {message}");
+
+    /// <summary>Reports a problem with a designer field of another component of the scene.</summary>
+    public void Error(Component other, string field, string message)
+    {
+        // The other component may sit in another scene a check looked at (the first scene's game manager, say).
+        var at = sites.FieldSite(other, field) ?? sites.PlaceIn(File, other) ?? scenes.FieldSite(other, field);
+        Add(at, $"object '{PathOf(other.SceneObject)}', {other.GetType().Name}.{field}: {message}");
+    }
 
     /// <summary>Reports a problem with an object's own property ("scale", "position", "layer", ...).</summary>
     public void ErrorAt(SceneObject obj, string property, string message)
@@ -98,4 +107,7 @@ internal interface IContentScenes
 {
     bool Exists(string name);
     IReadOnlyList<SceneObject>? Build(string name);
+
+    /// <summary>Where a field of something in one of the built scenes was written (its entry when left unset).</summary>
+    JsonValue? FieldSite(object target, string field);
 }

@@ -56,11 +56,17 @@ internal sealed class ContentSites
     /// Where a problem with something left unset belongs in <paramref name="file"/>: its own entry when this
     /// file declared it, else the prefab instance of this file that brought it in, else wherever it was declared.
     /// </summary>
-    public JsonValue? PlaceIn(string file, object target)
+    public JsonValue? PlaceIn(string file, object target) => PlaceIn(file, target, out _);
+
+    /// <param name="viaInstance">The place is a prefab instance entry: the fix is an override there.</param>
+    public JsonValue? PlaceIn(string file, object target, out bool viaInstance)
     {
+        viaInstance = false;
         if (!sites.TryGetValue(target, out var s)) return null;
         if (s.Entry.File == file) return s.Entry;
-        return s.Instance is { } instance && instance.File == file ? instance : s.Entry;
+        if (s.Instance is not { } instance || instance.File != file) return s.Entry;
+        viaInstance = true;
+        return instance;
     }
 
     /// <summary>Runs the field rules and own checks of every component below <paramref name="roots"/>.</summary>

@@ -130,6 +130,7 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
 internal sealed class ValidationScenes(ContentLibrary library, ProjectSettings settings, Func<string, bool>? otherScenes) : IContentScenes, IDisposable
 {
     private readonly Dictionary<string, List<SceneObject>?> built = [];
+    private readonly List<ContentSites> sites = [];
     private GameEngine? engine;
 
     public bool Exists(string name) => library.HasScene(name) || otherScenes?.Invoke(name) == true;
@@ -148,9 +149,17 @@ internal sealed class ValidationScenes(ContentLibrary library, ProjectSettings s
             var builder = new SceneBuilder(library, engine);
             var found = builder.BuildScene(ContentLibrary.ScenePath(name));
             if (builder.Errors.Count == 0) roots = found;
+            sites.Add(builder.Sites);
         }
         built[name] = roots;
         return roots;
+    }
+
+    public JsonValue? FieldSite(object target, string field)
+    {
+        foreach (var s in sites)
+            if ((s.FieldSite(target, field) ?? s.EntrySite(target)) is { } at) return at;
+        return null;
     }
 
     public void Dispose()
