@@ -18,8 +18,13 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
     /// <summary>Names the JSON Schema an editor checks the file against; the loader ignores it.</summary>
     public const string SchemaKey = "$schema";
 
+    /// <summary>The most objects one scene or prefab may build, prefab instances counted out in full.</summary>
+    public const int MaxObjects = 100_000;
+
     private readonly List<ContentError> errors = [];
     private readonly List<string> prefabChain = [];
+    private int objectsBuilt;
+    private JsonValue? topLevelObject;
 
     public HashSet<string> Dependencies { get; } = [];
 
@@ -44,7 +49,11 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
         var objects = doc.Get("objects");
         if (objects != null && objects.Kind != JsonKind.Array) errors.Add(objects.Error($"\"objects\" is a list of objects, found {objects.Describe()}"));
         else if (objects != null)
-            foreach (var o in objects.Items) BuildObject(o, null, scope);
+            foreach (var o in objects.Items)
+            {
+                topLevelObject = o;
+                BuildObject(o, null, scope);
+            }
         AssignFields(scope);
         return scope.Roots;
     }
@@ -74,6 +83,13 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
             name = "(unnamed)";
         }
 
+        // Prefabs placing prefabs can multiply a small file into millions of objects: stop at the limit.
+        if (++objectsBuilt > MaxObjects)
+        {
+            if (objectsBuilt == MaxObjects + 1)
+                errors.Add((topLevelObject ?? j).Error($"more than {MaxObjects} objects are built by here (prefab instances counted out in full); that is the most a scene may hold"));
+            return null;
+        }
         var obj = engine.CreateObject(name, parent);
         scope.NoteCreated(obj, parent);
         Sites.NoteEntry(obj, j);

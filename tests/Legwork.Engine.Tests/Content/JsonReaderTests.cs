@@ -59,6 +59,27 @@ public sealed class JsonReaderTests
         Assert.DoesNotContain("LineNumber", error.Message);
     }
 
+    [Theory]
+    [InlineData("{ \"name\": \"caf\xE9\" }", 1, 11)]            // Latin-1 'é' inside a value
+    [InlineData("{\n  \"na\xFFme\": 1 }", 2, 3)]               // inside a property name
+    [InlineData("{ \"a\": [\"ok\", \"\xC3\"] }", 1, 15)]       // a cut-off two-byte sequence
+    public void Text_that_is_not_utf8_is_an_error_at_the_string(string latin1, int line, int column)
+    {
+        var bytes = latin1.Select(c => (byte)c).ToArray();
+        var e = Assert.Throws<ContentException>(() => JsonReaderWithPositions.Parse(bytes, "f.json"));
+        var error = Assert.Single(e.Errors);
+        Assert.Equal((line, column), (error.Line, error.Column));
+        Assert.Contains("not valid UTF-8", error.Message);
+    }
+
+    [Fact]
+    public void A_name_repeated_in_a_large_object_is_still_found()
+    {
+        var members = Enumerable.Range(0, 40).Select(i => $"\"k{i}\": {i}").Append("\n\"k7\": 0");
+        var e = Assert.Throws<ContentException>(() => Parse("{ " + string.Join(", ", members) + " }"));
+        Assert.Equal("f.json:2:1: \"k7\" is given twice in this object (first at line 1)", Assert.Single(e.Errors).ToString());
+    }
+
     [Fact]
     public void A_byte_order_mark_is_skipped()
     {
