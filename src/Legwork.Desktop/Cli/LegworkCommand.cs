@@ -39,6 +39,8 @@ public static class LegworkCommand
             headless, frames, scene, summary, dataDir, seed, content, autoplay, replay, record, size, level, screenshot, debugView,
             ValidateCommand.Create(stdout, stderr, () => ResolveContent(null)),
             NewLevelCommand.Create(stdout, stderr),
+            GeneratedDocsCommands.Schema(stdout, stderr),
+            GeneratedDocsCommands.Docs(stdout, stderr),
         };
         root.SetAction(parse =>
         {

@@ -69,7 +69,7 @@ internal sealed class ContentSites
         return instance;
     }
 
-    /// <summary>Runs the field rules and own checks of every component below <paramref name="roots"/>.</summary>
+    /// <summary>Runs the field rules and own checks of every component of the scene being checked.</summary>
     public void CheckScene(ContentCheck check)
     {
         var found = new List<Component>();
