@@ -48,6 +48,17 @@ public sealed class ContentCheck
         errors.Add(at?.Error(text) ?? new ContentError(File, 1, 1, text));
     }
 
+    /// <summary>
+    /// True when <paramref name="relativePath"/> is a well-formed content path naming a file that exists
+    /// (fonts, pictures). Without a content folder to look in (a check run from code) it cannot tell and
+    /// says true.
+    /// </summary>
+    public bool ContentFileExists(string relativePath)
+    {
+        if (!ContentPaths.TryNormalize(relativePath, out var relative, out _)) return false;
+        return sites.Library is not { } library || System.IO.File.Exists(library.FullPath(relative));
+    }
+
     /// <summary>Every component of type <typeparamref name="T"/> in the scene, inactive objects included.</summary>
     public List<T> FindInScene<T>() where T : class
     {

@@ -6,8 +6,11 @@ namespace Legwork.Engine.Content;
 /// Where each component and asset, and each of its designer fields, was written: the entry that created it
 /// and the last value assigned to a field (an override wins over the prefab's own value).
 /// </summary>
-internal sealed class ContentSites
+internal sealed class ContentSites(ContentLibrary? library = null)
 {
+    /// <summary>The folder the checked files come from, for checks that look for files they name.</summary>
+    public ContentLibrary? Library => library;
+
     private sealed class Site(JsonValue entry)
     {
         public JsonValue Entry { get; } = entry;
