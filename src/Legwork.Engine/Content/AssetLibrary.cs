@@ -94,12 +94,12 @@ public sealed class AssetLibrary
     }
 
     /// <summary>The errors of one asset file, read as a reference to it would read it.</summary>
-    internal IReadOnlyList<ContentError> Check(string relative)
+    internal IReadOnlyList<ContentError> Check(string relative, IContentScenes scenes)
     {
         if (!cache.TryGetValue(relative, out var entry)) entry = Read(relative, library.FullPath(relative));
         if (entry.Asset == null || entry.Errors.Count > 0) return entry.Errors;
         var errors = new List<ContentError>(entry.Errors);
-        Sites.CheckAsset(library.DisplayName(relative), entry.Asset, errors);
+        Sites.CheckAsset(new ContentCheck(errors, Sites, library.DisplayName(relative), null, [], library.Settings, scenes), entry.Asset);
         return errors;
     }
 
@@ -116,7 +116,7 @@ public sealed class AssetLibrary
 
         if (doc.Kind != JsonKind.Object) { entry.Errors.Add(doc.Error("an asset file holds an object: {\"type\": ..., \"fields\": {...}}")); return entry; }
         foreach (var p in doc.Properties)
-            if (p.Name is not ("type" or "fields"))
+            if (p.Name is not ("type" or "fields" or SceneBuilder.SchemaKey))
                 entry.Errors.Add(p.Error($"an asset file has \"type\" and \"fields\", not \"{p.Name}\"{NameSuggestion.Hint(p.Name, ["type", "fields"])}"));
 
         var typeAt = doc.Get("type");

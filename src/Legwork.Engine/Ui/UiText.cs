@@ -8,7 +8,7 @@ public sealed class UiText : UiGraphic, IContentChecked
     public string text = "";
 
     /// <summary>Height of a line in canvas units (scaled with the canvas and the node).</summary>
-    public float fontSize = 36f;
+    [Range(Above = 0)] public float fontSize = 36f;
 
     public UiTextAlignment alignment = UiTextAlignment.MiddleCenter;
 
@@ -44,6 +44,5 @@ public sealed class UiText : UiGraphic, IContentChecked
     public void CheckContent(ContentCheck check)
     {
         if (!string.IsNullOrEmpty(font) && !check.ContentFileExists(font)) check.Error(nameof(font), $"no font file '{font}' in the content folder");
-        if (!(fontSize > 0)) check.Error(nameof(fontSize), $"must be more than 0, found {fontSize}");
     }
 }

@@ -13,7 +13,7 @@ public sealed class CanvasScreenTransitionController : Component
 {
     public delegate void VoidCall();
 
-    public CanvasTransitionFX_Scale? screenTransitionFX;
+    [Required] public CanvasTransitionFX_Scale? screenTransitionFX;
     /// <summary>Any component; only its enabled switch is used.</summary>
     public Component? inputSystem;
     public bool autoInitilizeStack;

@@ -41,10 +41,11 @@ public sealed class FeedbackContentCheckTests : IDisposable
         var errors = Validate("assets/Bad.asset.json");
         Assert.Equal(
         [
-            "content/assets/Bad.asset.json:1:1: asset PopUpTextConfigurationSO.textAnimation: no animation: the text could not play",
-            "content/assets/Bad.asset.json:3:20: asset PopUpTextConfigurationSO.randomTexts: needs at least one wording",
+            "content/assets/Bad.asset.json:1:1: asset PopUpTextConfigurationSO.textAnimation: is empty: it must name a TextPopUpAnimationSO asset",
+            "content/assets/Bad.asset.json:1:1: asset PopUpTextConfigurationSO.anchorMax: lies below anchorMin (0.5, 1.5) on an axis",
+            "content/assets/Bad.asset.json:3:20: asset PopUpTextConfigurationSO.randomTexts: is empty: it needs at least one entry",
             "content/assets/Bad.asset.json:4:13: asset PopUpTextConfigurationSO.font: no font file 'fonts/Missing.ttf' in the content folder",
-            "content/assets/Bad.asset.json:5:18: asset PopUpTextConfigurationSO.anchorMin: must lie in 0..1 on both axes, found (0.5, 1.5)",
+            "content/assets/Bad.asset.json:5:18: asset PopUpTextConfigurationSO.anchorMin: must be between 0 and 1, found 1.5",
         ], errors.Select(e => e.ToString()));
     }
 
@@ -63,7 +64,7 @@ public sealed class FeedbackContentCheckTests : IDisposable
         var errors = Validate("assets/Rise.asset.json", "assets/Good.asset.json", "assets/Fine.asset.json");
         Assert.Equal(
         [
-            "content/assets/Rise.asset.json:2:32: asset TextPopUpAnimationSO.animationTime: must be more than 0 seconds, found 0",
+            "content/assets/Rise.asset.json:2:32: asset TextPopUpAnimationSO.animationTime: must be more than 0, found 0",
             "content/assets/Rise.asset.json:2:56: asset TextPopUpAnimationSO.alphaAnationCurve: the curve has no keys",
         ], errors.Select(e => e.ToString()));
     }
@@ -82,9 +83,9 @@ public sealed class FeedbackContentCheckTests : IDisposable
             """);
 
         var errors = Validate("assets/Press.asset.json", "scenes/S.scene.json").Select(e => e.ToString()).ToList();
-        Assert.Contains("content/assets/Press.asset.json:1:73: asset UIClickFeedbackSettings.minRoutineExecution: must lie in 0..1, found 1.5", errors);
+        Assert.Contains("content/assets/Press.asset.json:1:73: asset UIClickFeedbackSettings.minRoutineExecution: must be between 0 and 1, found 1.5", errors);
         Assert.Contains("content/assets/Press.asset.json:1:92: asset UIClickFeedbackSettings.scaleCurve: the curve has no keys", errors);
-        Assert.Contains(errors, e => e.StartsWith("content/scenes/S.scene.json:2:") && e.Contains("UIClickFeedbackController.settings: no feedback settings"));
+        Assert.Contains(errors, e => e.StartsWith("content/scenes/S.scene.json:2:") && e.Contains("UIClickFeedbackController.settings: is empty"));
         Assert.Contains(errors, e => e.StartsWith("content/scenes/S.scene.json:3:")
                                      && e.Contains("UIComponentsFade.objectsToFadeUIComponents: 'Button' has no image, texture image or text to fade"));
     }

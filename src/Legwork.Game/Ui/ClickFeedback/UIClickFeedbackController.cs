@@ -12,7 +12,7 @@ namespace Legwork.Game.Ui.ClickFeedback;
 /// </summary>
 public sealed partial class UIClickFeedbackController : Component, IPointerDownHandler, IPointerUpHandler, IContentChecked
 {
-    public UIClickFeedbackSettings? settings;
+    [Required] public UIClickFeedbackSettings? settings;
     public Vec3 naturalScale = Vec3.One;
     public bool pingScale;
     /// <summary>The node that grows; none grows this element's own. Lets a full-screen button make its visible label answer.</summary>
@@ -76,7 +76,6 @@ public sealed partial class UIClickFeedbackController : Component, IPointerDownH
 
     public void CheckContent(ContentCheck check)
     {
-        if (settings == null) check.Error(nameof(settings), "no feedback settings: the element would not answer presses");
         if (naturalScale.X == 0f || naturalScale.Y == 0f) check.Error(nameof(naturalScale), $"a rest scale of {naturalScale} hides the element");
     }
 }

@@ -8,14 +8,14 @@ namespace Legwork.Game.Ui.ClickFeedback;
 /// </summary>
 public sealed class UIClickFeedbackSettings : DataAsset, IContentChecked
 {
-    public float scaleTime = 0.3f;
+    [Range(Min = 0)] public float scaleTime = 0.3f;
     /// <summary>Share of the growth (0..1) a press plays before it may shrink back after release.</summary>
-    public float minRoutineExecution = 0.3f;
-    public float onScaleMultiply = 1.1f;
-    public float pingScaleMultiply = 1.1f;
+    [Range(Min = 0, Max = 1)] public float minRoutineExecution = 0.3f;
+    [Range(Above = 0)] public float onScaleMultiply = 1.1f;
+    [Range(Above = 0)] public float pingScaleMultiply = 1.1f;
     /// <summary>Whether a press should also vibrate the device (read by whoever vibrates; nothing here does).</summary>
     public bool useVibration;
-    public float pingStartDelay = 0.6f;
+    [Range(Min = 0)] public float pingStartDelay = 0.6f;
     public Curve scaleCurve = Curve.EaseInOut();
 
     public bool UseVibration => useVibration;
@@ -29,11 +29,6 @@ public sealed class UIClickFeedbackSettings : DataAsset, IContentChecked
 
     public void CheckContent(ContentCheck check)
     {
-        if (scaleTime < 0f) check.Error(nameof(scaleTime), $"must be 0 or more seconds, found {scaleTime}");
-        if (minRoutineExecution is < 0f or > 1f) check.Error(nameof(minRoutineExecution), $"must lie in 0..1, found {minRoutineExecution}");
-        if (!(onScaleMultiply > 0f)) check.Error(nameof(onScaleMultiply), $"must be more than 0, found {onScaleMultiply}");
-        if (!(pingScaleMultiply > 0f)) check.Error(nameof(pingScaleMultiply), $"must be more than 0, found {pingScaleMultiply}");
-        if (pingStartDelay < 0f) check.Error(nameof(pingStartDelay), $"must be 0 or more seconds, found {pingStartDelay}");
         CurveCheck.HasKeys(check, nameof(scaleCurve), scaleCurve);
     }
 }

@@ -13,7 +13,7 @@ namespace Legwork.Game.Ui.Fades;
 public sealed partial class UIComponentsFade : Component, IContentChecked
 {
     public bool setAlfasZeroOnAwake;
-    public float fadeTime = 0.6f;
+    [Range(Min = 0)] public float fadeTime = 0.6f;
     public float delay = 0.1f;
     /// <summary>Normalised fade time (0 invisible, 1 fully shown) to the opacity factor; fade-outs run it backward.</summary>
     public Curve fadeInCurve = Curve.EaseInOut();
@@ -130,7 +130,6 @@ public sealed partial class UIComponentsFade : Component, IContentChecked
     public void CheckContent(ContentCheck check)
     {
         CurveCheck.HasKeys(check, nameof(fadeInCurve), fadeInCurve);
-        if (fadeTime < 0f) check.Error(nameof(fadeTime), $"must be 0 or more seconds, found {fadeTime}");
         var list = objectsToFadeUIComponents ?? [];
         for (var i = 0; i < list.Length; i++)
         {

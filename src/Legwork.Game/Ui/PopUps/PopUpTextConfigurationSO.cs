@@ -10,16 +10,16 @@ namespace Legwork.Game.Ui.PopUps;
 /// </summary>
 public sealed class PopUpTextConfigurationSO : DataAsset, IContentChecked
 {
-    public string[] randomTexts = ["Text"];
-    public float fontSize = 90f;
+    [Required] public string[] randomTexts = ["Text"];
+    [Range(Above = 0)] public float fontSize = 90f;
     public Rgba textColor = Rgba.White;
-    public Vec2 anchorMin = new(0.5f, 0.5f);
-    public Vec2 anchorMax = new(0.5f, 0.5f);
-    public Vec2 pivot = new(0.5f, 0.5f);
-    public TextPopUpAnimationSO? textAnimation;
+    [Range(Min = 0, Max = 1)] public Vec2 anchorMin = new(0.5f, 0.5f);
+    [Range(Min = 0, Max = 1)] public Vec2 anchorMax = new(0.5f, 0.5f);
+    [Range(Min = 0, Max = 1)] public Vec2 pivot = new(0.5f, 0.5f);
+    [Required] public TextPopUpAnimationSO? textAnimation;
 
-    /// <summary>Content path of the label's font; empty keeps the regular UI font.</summary>
-    public string font = "";
+    /// <summary>Content path of the label's font ("fonts/….ttf").</summary>
+    [Required] public string font = "";
 
     /// <summary>Shadow behind the text, so it reads over a bright course; clear draws none.</summary>
     public Rgba shadowColor = Rgba.Clear;
@@ -52,22 +52,8 @@ public sealed class PopUpTextConfigurationSO : DataAsset, IContentChecked
 
     public void CheckContent(ContentCheck check)
     {
-        if (randomTexts == null || randomTexts.Length == 0) check.Error(nameof(randomTexts), "needs at least one wording");
-        else if (Array.Exists(randomTexts, string.IsNullOrEmpty)) check.Error(nameof(randomTexts), "a wording is empty");
-        if (!(fontSize > 0f)) check.Error(nameof(fontSize), $"must be more than 0, found {fontSize}");
-        if (string.IsNullOrEmpty(font)) check.Error(nameof(font), "names no font file");
-        else if (!check.ContentFileExists(font)) check.Error(nameof(font), $"no font file '{font}' in the content folder");
-        if (textAnimation == null) check.Error(nameof(textAnimation), "no animation: the text could not play");
-        var anchorsInRange = CheckUnit(check, nameof(anchorMin), anchorMin) & CheckUnit(check, nameof(anchorMax), anchorMax);
-        CheckUnit(check, nameof(pivot), pivot);
-        if (anchorsInRange && (anchorMin.X > anchorMax.X || anchorMin.Y > anchorMax.Y))
+        if (!string.IsNullOrEmpty(font) && !check.ContentFileExists(font)) check.Error(nameof(font), $"no font file '{font}' in the content folder");
+        if (anchorMin.X > anchorMax.X || anchorMin.Y > anchorMax.Y)
             check.Error(nameof(anchorMax), $"lies below {nameof(anchorMin)} ({anchorMin.X}, {anchorMin.Y}) on an axis");
-    }
-
-    private static bool CheckUnit(ContentCheck check, string field, Vec2 v)
-    {
-        if (v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f) return true;
-        check.Error(field, $"must lie in 0..1 on both axes, found ({v.X}, {v.Y})");
-        return false;
     }
 }

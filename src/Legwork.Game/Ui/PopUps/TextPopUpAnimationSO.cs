@@ -28,7 +28,7 @@ public sealed class TextPopUpAnimationSO : DataAsset, IContentChecked
 
     public TranslationType translationType = TranslationType.START_TO_TARGET;
     public SpaceReference spaceReference = SpaceReference.ABSOLUTE;
-    public float animationTime = 1f;
+    [Range(Above = 0)] public float animationTime = 1f;
     public Vec2 startLocalAnchoredPosition;
     public Vec2 targetLocalAnchoredPosition;
     public Curve translationLerpCurve = Curve.EaseInOut();
@@ -71,7 +71,6 @@ public sealed class TextPopUpAnimationSO : DataAsset, IContentChecked
 
     public void CheckContent(ContentCheck check)
     {
-        if (!(animationTime > 0f)) check.Error(nameof(animationTime), $"must be more than 0 seconds, found {animationTime}");
         CurveCheck.HasKeys(check, nameof(translationLerpCurve), translationLerpCurve);
         CurveCheck.HasKeys(check, nameof(alphaAnationCurve), alphaAnationCurve);
         CurveCheck.HasKeys(check, nameof(scaleAnimationCurve), scaleAnimationCurve);
