@@ -13,7 +13,11 @@ public sealed class AssetLibrary
     private readonly ContentLibrary library;
     private readonly Dictionary<string, Entry> cache = [];
 
-    internal AssetLibrary(ContentLibrary library) => this.library = library;
+    internal AssetLibrary(ContentLibrary library)
+    {
+        this.library = library;
+        Sites = new ContentSites(library);
+    }
 
     private sealed class Entry(FileStamp stamp)
     {
@@ -26,7 +30,7 @@ public sealed class AssetLibrary
     public int LoadedCount => cache.Count;
 
     /// <summary>Where each asset and its fields were written, for the content checks run by validate.</summary>
-    internal ContentSites Sites { get; } = new();
+    internal ContentSites Sites { get; }
 
     /// <summary>The asset at a content path (for tools and tests); throws <see cref="ContentException"/> when it has errors.</summary>
     public T Get<T>(string relativePath) where T : DataAsset

@@ -73,6 +73,17 @@ public sealed class ContentCheck
         Add(at, $"object '{PathOf(other.SceneObject)}', {other.GetType().Name}.{field}: {message}");
     }
 
+    /// <summary>
+    /// True when <paramref name="relativePath"/> is a well-formed content path naming a file that exists
+    /// (fonts, pictures). Without a content folder to look in (a check run from code) it cannot tell and
+    /// says true.
+    /// </summary>
+    public bool ContentFileExists(string relativePath)
+    {
+        if (!ContentPaths.TryNormalize(relativePath, out var relative, out _)) return false;
+        return sites.Library is not { } library || System.IO.File.Exists(library.FullPath(relative));
+    }
+
     /// <summary>Reports a problem with an object's own property ("scale", "position", "layer", ...).</summary>
     public void ErrorAt(SceneObject obj, string property, string message)
     {

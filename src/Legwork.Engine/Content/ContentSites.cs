@@ -7,8 +7,11 @@ namespace Legwork.Engine.Content;
 /// created it, the last value assigned to a field (an override wins over the prefab's own value), and
 /// the outermost prefab instance it came in with (where a scene would add an override).
 /// </summary>
-internal sealed class ContentSites
+internal sealed class ContentSites(ContentLibrary? library = null)
 {
+    /// <summary>The folder the checked files come from, for checks that look for files they name.</summary>
+    public ContentLibrary? Library => library;
+
     private sealed class Site(JsonValue entry)
     {
         public JsonValue Entry { get; } = entry;

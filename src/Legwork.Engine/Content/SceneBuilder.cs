@@ -29,7 +29,7 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
     public HashSet<string> Dependencies { get; } = [];
 
     /// <summary>Where each component and field was written, for the content checks run by validate.</summary>
-    public ContentSites Sites { get; } = new();
+    public ContentSites Sites { get; } = new(library);
 
     /// <summary>Errors in the order found, each once (a prefab used many times reports its errors once).</summary>
     public List<ContentError> Errors => errors.Distinct().ToList();

@@ -66,6 +66,22 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_label_naming_a_font_file_that_is_not_there_is_reported_at_the_font()
+    {
+        content.Write("fonts/Here.ttf", "font bytes");
+        content.Scene("S", """
+            { "objects": [
+              { "name": "Ok", "components": [ { "type": "UiText", "fields": { "font": "fonts/Here.ttf" } } ] },
+              { "name": "Lost", "components": [ { "type": "UiText", "fields": { "font": "fonts/Gone.ttf" } } ] }
+            ] }
+            """);
+
+        var error = Assert.Single(Validate("scenes/S.scene.json"));
+        Assert.Equal(3, error.Line);
+        Assert.Contains("object 'Lost', UiText.font: no font file 'fonts/Gone.ttf' in the content folder", error.Message);
+    }
+
+    [Fact]
     public void Loading_a_scene_does_not_run_the_checks()
     {
         Assert.True(content.LoadObjects("""{ "name": "Unset", "components": [ { "type": "CheckedGauge" } ] }"""));
