@@ -24,7 +24,7 @@ public static class LegworkCommand
         var summary = CliOptions.Text("--summary", "a file (or '-')", "Write the JSON run summary to FILE, or '-' for standard output.");
         var dataDir = CliOptions.Text("--data-dir", "a folder", "Where prefs, analytics, logs and screenshots go (default: $LEGWORK_DATA_DIR or the XDG data folder).");
         var seed = CliOptions.Int("--seed", "a seed", int.MinValue, int.MaxValue, "Seed of the shared random source (default 0).");
-        var content = CliOptions.Text("--content", "a folder", "Content folder (default: the one next to the program).");
+        var content = CliOptions.Text("--content", "a folder", "Content folder (default: the repository's content/ when run from source, else the one next to the program).");
         var level = CliOptions.Int("--level", "a level index", 0, MaxLevelIndex,
             "Start at this level index (0 is the first level) and store it as the level to play.");
         var debugView = new Option<bool>("--debug-view") { Description = "Window only: start with the debug view (F3): fps, frame time, collider outlines and contacts." };
@@ -38,6 +38,9 @@ public static class LegworkCommand
         {
             headless, frames, scene, summary, dataDir, seed, content, autoplay, replay, record, size, level, screenshot, debugView,
             ValidateCommand.Create(stdout, stderr, () => ResolveContent(null)),
+            NewLevelCommand.Create(stdout, stderr),
+            GeneratedDocsCommands.Schema(stdout, stderr),
+            GeneratedDocsCommands.Docs(stdout, stderr),
         };
         root.SetAction(parse =>
         {
@@ -100,9 +103,5 @@ public static class LegworkCommand
         }
     }
 
-    private static string ResolveContent(string? flag)
-    {
-        if (!string.IsNullOrWhiteSpace(flag)) return Path.GetFullPath(flag);
-        return Path.Combine(AppContext.BaseDirectory, "content");
-    }
+    private static string ResolveContent(string? flag) => ContentFolder.Resolve(flag);
 }

@@ -16,6 +16,9 @@ namespace Legwork.Desktop.Headless;
 /// </summary>
 public static class HeadlessSession
 {
+    /// <summary>Where the wall clock of a run on the simulated clock starts, so such runs repeat exactly.</summary>
+    internal static readonly DateTime SimulatedEpoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Local);
+
     private static volatile bool quitRequested;
 
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
@@ -35,6 +38,7 @@ public static class HeadlessSession
         using var engine = boot.Engine;
         // A headless run must repeat exactly with the same inputs.
         engine.Physics.Deterministic = true;
+        engine.Time.SimulateWallClock(SimulatedEpoch);
         engine.Input.Source = options.Autoplay ? new Autopilot(engine) : replay;
         var recording = options.RecordPath != null ? new InputScript() : null;
         engine.Input.Recording = recording;

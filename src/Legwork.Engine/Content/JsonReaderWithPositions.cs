@@ -39,10 +39,13 @@ public static class JsonReaderWithPositions
             var line = (int)(e.LineNumber ?? 0) + 1;
             var bytesInLine = (int)(e.BytePositionInLine ?? 0);
             var column = lines.ColumnOfBytes(utf8, line, bytesInLine);
-            var message = lines.IsAtEnd(utf8, line, bytesInLine)
-                ? "the file ends too early: a closing '}', ']' or '\"' is missing"
-                : CleanMessage(e.Message);
-            throw new ContentException(new ContentError(file, line, column, message));
+            if (lines.IsAtEnd(utf8, line, bytesInLine))
+                throw new ContentException(new ContentError(file, line, column, "the file ends too early: a closing '}', ']' or '\"' is missing"));
+            // The token the parser choked on starts at the first non-blank byte after the last good one.
+            var next = lines.LastEnd;
+            while (next < utf8.Length && utf8[next] is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') next++;
+            var (message, place) = JsonSyntaxMessages.Explain(CleanMessage(e.Message), (line, column), lines.At(utf8, lines.LastEnd), lines.At(utf8, next), LineMap.WordAt(utf8, next));
+            throw new ContentException(new ContentError(file, place.line, place.column, message));
         }
     }
 
@@ -74,6 +77,7 @@ public static class JsonReaderWithPositions
     private static JsonValue ReadValue(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, LineMap lines, string file)
     {
         var (line, column) = lines.At(utf8, (int)reader.TokenStartIndex);
+        lines.LastEnd = (int)reader.BytesConsumed;
         switch (reader.TokenType)
         {
             case JsonTokenType.Null: return JsonValue.MakeNull(file, line, column);
@@ -92,6 +96,7 @@ public static class JsonReaderWithPositions
                 var items = new List<JsonValue>();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     items.Add(ReadValue(ref reader, utf8, lines, file));
+                lines.LastEnd = (int)reader.BytesConsumed;
                 return JsonValue.MakeArray(items, file, line, column);
             }
             case JsonTokenType.StartObject:
@@ -103,6 +108,7 @@ public static class JsonReaderWithPositions
                 {
                     var (nameLine, nameColumn) = lines.At(utf8, (int)reader.TokenStartIndex);
                     var name = ReadText(ref reader, file, nameLine, nameColumn);
+                    lines.LastEnd = (int)reader.BytesConsumed;
                     var firstLine = FindName(properties, ref names, name);
                     if (firstLine > 0)
                         throw new ContentException(new ContentError(file, nameLine, nameColumn, $"\"{name}\" is given twice in this object (first at line {firstLine})"));
@@ -110,6 +116,7 @@ public static class JsonReaderWithPositions
                     properties.Add(new JsonProperty(name, ReadValue(ref reader, utf8, lines, file), nameLine, nameColumn));
                     names?.Add(name, nameLine);
                 }
+                lines.LastEnd = (int)reader.BytesConsumed;
                 return JsonValue.MakeObject(properties, file, line, column);
             }
             default:
@@ -159,6 +166,9 @@ public static class JsonReaderWithPositions
     {
         private readonly List<int> starts = [0];
 
+        /// <summary>The byte just after the last complete token read, where a missing separator belongs.</summary>
+        public int LastEnd;
+
         public LineMap(ReadOnlySpan<byte> utf8)
         {
             for (var i = 0; i < utf8.Length; i++)
@@ -184,6 +194,14 @@ public static class JsonReaderWithPositions
             if (line - 1 >= starts.Count) return bytesInLine + 1;
             var start = starts[line - 1];
             return Characters(utf8, start, Math.Min(utf8.Length, start + bytesInLine)) + 1;
+        }
+
+        /// <summary>The run of ASCII letters and digits at a position (a misspelt literal, say).</summary>
+        public static string WordAt(ReadOnlySpan<byte> utf8, int from)
+        {
+            var to = from;
+            while (to < utf8.Length && to - from < 40 && (char.IsAsciiLetterOrDigit((char)utf8[to]) || utf8[to] == (byte)'_')) to++;
+            return System.Text.Encoding.ASCII.GetString(utf8[from..to]);
         }
 
         /// <summary>Whether only white space (or nothing) follows the position: the text was cut short.</summary>

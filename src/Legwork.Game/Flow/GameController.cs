@@ -8,7 +8,7 @@ namespace Legwork.Game.Flow;
 /// A level is won or lost once: a death after the deadly-ground verdict (the body falls on), or a
 /// blow after a win, reports nothing more.
 /// </summary>
-public sealed class GameController : Component
+public sealed partial class GameController : Component
 {
     public BoundEvent onStartingLevel = new();
     public BoundEvent onLevelStart = new();
