@@ -32,11 +32,12 @@ public static class LegworkCommand
         var replay = new Option<string?>("--replay") { Description = "Feed the input events of this replay file (JSON Lines, docs/replay-format.md)." };
         var record = new Option<string?>("--record") { Description = "Write the input events of the run to this file at exit, in the replay format." };
         var size = new Option<string?>("--size") { Description = "Screen size in pixels, WxH (default 540x960)." };
+        var audioOut = AudioOutOption.Create();
         var screenshot = new Option<string?>("--screenshot") { Description = "Window only: save the last frame as a PNG to FILE and exit (after --frames N, default 60)." };
 
         var root = new RootCommand("Legwork: walk a character across obstacle courses, one foot at a time.")
         {
-            headless, frames, scene, summary, dataDir, seed, content, autoplay, replay, record, size, level, screenshot, debugView,
+            headless, frames, scene, summary, dataDir, seed, content, autoplay, replay, record, size, level, screenshot, debugView, audioOut,
             ValidateCommand.Create(stdout, stderr, () => ResolveContent(null)),
         };
         root.SetAction(parse =>
@@ -74,6 +75,7 @@ public static class LegworkCommand
                 ScreenHeight = height,
                 Level = parse.GetValue(level),
                 ScreenshotPath = parse.GetValue(screenshot),
+                AudioOutPath = parse.GetValue(audioOut),
             };
             if (options.Headless && options.ScreenshotPath != null)
             {

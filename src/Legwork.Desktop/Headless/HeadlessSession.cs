@@ -24,6 +24,7 @@ public static class HeadlessSession
             var boot = GameBoot.TryStart(options, stderr, out var bootExit);
             if (boot == null) return bootExit;
             using var engine = boot.Engine;
+            if (!AudioOutOption.TryAttach(engine, options.AudioOutPath, stderr)) return LegworkCommand.ExitUsage;
             // A headless run must repeat exactly with the same inputs.
             engine.Physics.Deterministic = true;
             engine.Input.Source = options.Autoplay ? new Autopilot(engine) : replay;
