@@ -39,6 +39,7 @@ public static class LegworkCommand
         {
             headless, frames, scene, summary, dataDir, seed, content, autoplay, replay, record, size, level, screenshot, debugView, audioOut,
             ValidateCommand.Create(stdout, stderr, () => ResolveContent(null)),
+            ShotsCommand.Create(stdout, stderr, ResolveContent),
         };
         root.SetAction(parse =>
         {
