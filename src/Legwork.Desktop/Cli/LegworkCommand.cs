@@ -21,7 +21,7 @@ public static class LegworkCommand
         var summary = new Option<string?>("--summary") { Description = "Write the JSON run summary to FILE, or '-' for standard output." };
         var dataDir = new Option<string?>("--data-dir") { Description = "Where prefs, analytics, logs and screenshots go (default: $LEGWORK_DATA_DIR or the XDG data folder)." };
         var seed = new Option<int>("--seed") { Description = "Seed of the shared random source.", DefaultValueFactory = _ => 0 };
-        var content = new Option<string?>("--content") { Description = "Content folder (default: the one next to the program)." };
+        var content = new Option<string?>("--content") { Description = "Content folder (default: the repository's content/ when run from source, else the one next to the program)." };
         var level = new Option<int?>("--level")
         {
             Description = "Start at this level index (0 is the first level) and store it as the level to play.",
@@ -40,6 +40,9 @@ public static class LegworkCommand
             headless, frames, scene, summary, dataDir, seed, content, autoplay, replay, record, size, level, screenshot, debugView, audioOut,
             ValidateCommand.Create(stdout, stderr, () => ResolveContent(null)),
             ShotsCommand.Create(stdout, stderr, ResolveContent),
+            NewLevelCommand.Create(stdout, stderr),
+            GeneratedDocsCommands.Schema(stdout, stderr),
+            GeneratedDocsCommands.Docs(stdout, stderr),
         };
         root.SetAction(parse =>
         {
@@ -106,9 +109,5 @@ public static class LegworkCommand
         return null;
     }
 
-    private static string ResolveContent(string? flag)
-    {
-        if (!string.IsNullOrWhiteSpace(flag)) return Path.GetFullPath(flag);
-        return Path.Combine(AppContext.BaseDirectory, "content");
-    }
+    private static string ResolveContent(string? flag) => ContentFolder.Resolve(flag);
 }

@@ -11,6 +11,9 @@ namespace Legwork.Desktop.Headless;
 /// <summary>A run without a window: boot, N frames on the simulated clock, the summary.</summary>
 public static class HeadlessSession
 {
+    /// <summary>Where the wall clock of a run on the simulated clock starts, so such runs repeat exactly.</summary>
+    internal static readonly DateTime SimulatedEpoch = new(2000, 1, 1, 0, 0, 0, DateTimeKind.Local);
+
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
     {
         InputScript? replay = null;
@@ -27,6 +30,7 @@ public static class HeadlessSession
             if (!AudioOutOption.TryAttach(engine, options.AudioOutPath, stderr)) return LegworkCommand.ExitUsage;
             // A headless run must repeat exactly with the same inputs.
             engine.Physics.Deterministic = true;
+            engine.Time.SimulateWallClock(SimulatedEpoch);
             engine.Input.Source = options.Autoplay ? new Autopilot(engine) : replay;
             var recording = options.RecordPath != null ? new InputScript() : null;
             engine.Input.Recording = recording;

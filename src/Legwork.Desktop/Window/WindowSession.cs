@@ -106,7 +106,11 @@ public static class WindowSession
             using var ui = new UiRenderer(options.ContentDir);
             var overlay = new DebugOverlay();
             if (options.DebugView) overlay.Toggle(engine);
-            if (replay != null) engine.Physics.Deterministic = true;
+            if (replay != null)
+            {
+                engine.Physics.Deterministic = true;
+                engine.Time.SimulateWallClock(HeadlessSession.SimulatedEpoch);
+            }
             var input = new WindowInput(options.Autoplay ? new Autopilot(engine) : replay);
             engine.Input.ScreenWidth = Raylib.GetScreenWidth();
             engine.Input.ScreenHeight = Raylib.GetScreenHeight();

@@ -7,6 +7,7 @@ namespace Legwork.Engine.Audio;
 [Serializable]
 public sealed class SynthLayer
 {
+    /// <summary>Sine, Triangle, Square, Saw or Noise.</summary>
     public Waveform waveform = Waveform.Sine;
 
     /// <summary>Hz at the start and at the end; the glide between them is exponential (even in pitch).</summary>
@@ -25,6 +26,7 @@ public sealed class SynthLayer
     /// <summary>How fast the level falls after the attack: 0 is a straight fade, larger is a sharper tail.</summary>
     public float decay = 4f;
 
+    /// <summary>Level of this layer, 0 to 4.</summary>
     public float gain = 1f;
 
     /// <summary>Cut-off of a one-pole low-pass in Hz; 0 leaves the tone as it is.</summary>

@@ -9,7 +9,9 @@ namespace Legwork.Engine.Audio;
 /// </summary>
 public sealed class SynthesizedSound : DataAsset, IContentChecked
 {
+    /// <summary>Level of the whole sound, 0 to 4 (the result is kept within full scale).</summary>
     public float volume = 1f;
+    /// <summary>The tones and noises mixed into the sound, each with its own start and length.</summary>
     public SynthLayer[] layers = [];
 
     private SoundClip? clip;

@@ -35,6 +35,18 @@ public sealed class EngineTime
     /// <summary>The game clock at the start of the current physics step.</summary>
     public float PhysicsTime => (float)physicsTime;
 
+    /// <summary>
+    /// The wall-clock time now: the machine's, or, once <see cref="SimulateWallClock"/> was called, a clock
+    /// that starts at its epoch and runs with <see cref="RealTime"/>, so that a run on the simulated clock
+    /// reads the same wall-clock times every time it is repeated.
+    /// </summary>
+    public DateTime WallClock => simulatedEpoch is { } epoch ? epoch.AddSeconds(RealTime) : DateTime.Now;
+
+    /// <summary>Makes <see cref="WallClock"/> follow the engine's own clock from <paramref name="epoch"/>.</summary>
+    public void SimulateWallClock(DateTime epoch) => simulatedEpoch = epoch;
+
+    private DateTime? simulatedEpoch;
+
     public long FrameCount { get; private set; }
     public long PhysicsStepCount { get; private set; }
 

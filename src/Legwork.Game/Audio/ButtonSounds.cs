@@ -9,6 +9,7 @@ namespace Legwork.Game.Audio;
 /// </summary>
 public sealed class ButtonSounds : Component, IContentChecked
 {
+    /// <summary>The press sound.</summary>
     public SoundPlayer? click;
 
     private Action? play;

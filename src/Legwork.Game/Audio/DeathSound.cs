@@ -9,8 +9,11 @@ namespace Legwork.Game.Audio;
 /// </summary>
 public sealed class DeathSound : Component, IContentChecked
 {
+    /// <summary>The walker whose fall tells the two apart.</summary>
     public WalkController? walker;
+    /// <summary>Played when the walker fell.</summary>
     public SoundPlayer? fall;
+    /// <summary>Played when it was hit or stepped on deadly ground.</summary>
     public SoundPlayer? death;
 
     public void Play()

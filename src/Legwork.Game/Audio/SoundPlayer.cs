@@ -10,6 +10,7 @@ namespace Legwork.Game.Audio;
 /// </summary>
 public sealed class SoundPlayer : Component, IContentChecked
 {
+    /// <summary>The sound (a SynthesizedSound asset).</summary>
     public SynthesizedSound? sound;
     /// <summary>0..1.</summary>
     public float volume = 1f;

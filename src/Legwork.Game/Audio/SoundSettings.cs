@@ -13,6 +13,7 @@ public sealed class SoundSettings : Component
 
     public static SoundSettings? Singleton { get; private set; }
 
+    /// <summary>The key that turns the sound off and on.</summary>
     public Key muteKey = Key.M;
 
     protected override void OnCreate()

@@ -9,6 +9,7 @@ namespace Legwork.Game.DevTools;
 /// </summary>
 public sealed class DebugInput : Component, IContentChecked
 {
+    /// <summary>The bindings: a key, the moment it is tested at (KEY_DOWN, KEY_UP, KEY_STAY) and what it calls.</summary>
     public KeyCodeEvent[] keyCodeEvents = [];
 
     protected override void OnUpdate()

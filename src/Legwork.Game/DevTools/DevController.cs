@@ -15,6 +15,7 @@ public sealed class DevController : Component
 {
     public static DevController? singleton;
 
+    /// <summary>Receives the sorted cameras after every scene load.</summary>
     public ScreenshotController? screenshotController;
     /// <summary>Cameras on this layer are left out; empty for none.</summary>
     public string ignoreCameraLayer = "";

@@ -22,14 +22,19 @@ public sealed class ScreenshotController : Component, IContentChecked
 
     private const string DefaultPrintName = "legwork";
 
+    /// <summary>The key that saves the frame on screen.</summary>
     public Key printScreenKey = Key.P;
     /// <summary>Where key captures go; empty for the data folder's screenshots. A relative path is taken from there.</summary>
     public string printsFolderPath = "";
     /// <summary>Captures into printsFolderPath go into a folder named for the game (the data folder is already its own).</summary>
     public bool createProjectFolder = true;
+    /// <summary>The start of a capture's file name; empty for "legwork".</summary>
     public string printName = "";
+    /// <summary>Set: name-yyyyMMdd-HHmmss-fff.png. Clear: name-1.png, name-2.png, ...</summary>
     public bool useTimeStamp;
+    /// <summary>The cameras and their roles; the developer controller rebuilds it after every scene load.</summary>
     public PipelineCamera[] cameraPipeline = [];
+    /// <summary>Sizes <c>legwork shots</c> renders; empty for the store set (portrait phones, a tablet, a desktop).</summary>
     public Resolution[] resolutions = [];
     /// <summary>Width over height the cameras were framed for.</summary>
     public float referenceAspect = 0.5625f;

@@ -6,7 +6,7 @@ namespace Legwork.Game.Flow;
 /// five bound events, so the scene's screens, texts and cameras already see the new state.
 /// Nothing in code calls these operations: scenes bind them to buttons and the player's outcome.
 /// </summary>
-public sealed class GameController : Component
+public sealed partial class GameController : Component
 {
     public BoundEvent onStartingLevel = new();
     public BoundEvent onLevelStart = new();

@@ -8,7 +8,7 @@ namespace Legwork.Game.Flow;
 /// repeat in a loop. The index to play is kept in the preferences store, so quitting during a level
 /// resumes that level. Lives on an object that survives scene loads; a later copy removes itself.
 /// </summary>
-public sealed class GameManager : Component
+public sealed partial class GameManager : Component
 {
     public const string LEVEL_KEY = "GameLevel";
 
@@ -19,7 +19,7 @@ public sealed class GameManager : Component
     public static GameManager? Singleton { get; private set; }
 
     /// <summary>Scene names of the levels, in playing order; at least one.</summary>
-    public string[] levelsSceneNames = [];
+    [Required] public string[] levelsSceneNames = [];
 
     /// <summary>Take the level from the scene open at start-up instead of from the store.</summary>
     public bool debugPlayOnCurrentLevel = true;

@@ -15,15 +15,21 @@ public sealed class PauseController : Component, IContentChecked
     /// <summary>Frames a key press waits for a running screen transition before it is dropped.</summary>
     private const int MaxWaitFrames = 90;
 
+    /// <summary>The key that opens and closes the menu.</summary>
     public Key pauseKey = Key.Escape;
+    /// <summary>The screen stack the menu opens on (added to the screens shown).</summary>
     public CanvasScreenTransitionController? screens;
+    /// <summary>The pause menu's screen.</summary>
     public CanvasScreen? pauseScreen;
     /// <summary>Screens the menu may open over (the start screen, the in-game overlay); empty for any but the load screen.</summary>
     public CanvasScreen[] pausableScreens = [];
-    /// <summary>Leaves out screens: pausing over the load screen would freeze a scene load half done.</summary>
+    /// <summary>The level's load screen: the menu never opens over it, a scene load would stop half done.</summary>
     public CanvasScreen? loadScreen;
+    /// <summary>Restart level restarts through it (reported as a restart).</summary>
     public GameController? gameController;
+    /// <summary>Fired once the menu opens and time has stopped.</summary>
     public BoundEvent onPause = new();
+    /// <summary>Fired when the menu closes and time runs again.</summary>
     public BoundEvent onResume = new();
 
     private bool paused;

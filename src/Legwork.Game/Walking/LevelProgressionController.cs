@@ -7,8 +7,8 @@ namespace Legwork.Game.Walking;
 /// </summary>
 public sealed class LevelProgressionController : Component
 {
-    public Node? progressionMarker;
-    public Node? target;
+    [Required] public Node? progressionMarker;
+    [Required] public Node? target;
 
     private Vec3 startPosition;
     private float distance;
