@@ -10,10 +10,8 @@ namespace Legwork.Desktop.Cli;
 /// </summary>
 public static class AudioOutOption
 {
-    public static Option<string?> Create() => new("--audio-out")
-    {
-        Description = "Write the game's sound, as mixed, to FILE (a 16-bit PCM mono WAV at 44100 Hz); works headless.",
-    };
+    public static Option<string?> Create()
+        => CliOptions.Text("--audio-out", "a file", "Write the game's sound, as mixed, to FILE (a 16-bit PCM mono WAV at 44100 Hz); works headless.");
 
     /// <summary>Opens the file and sends the mix to it; false (with a message) when it cannot be written.</summary>
     public static bool TryAttach(GameEngine engine, string? path, TextWriter stderr)
@@ -26,7 +24,7 @@ public static class AudioOutOption
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            stderr.WriteLine($"legwork: --audio-out cannot write '{path}': {e.Message}");
+            stderr.WriteLine($"legwork: --audio-out: cannot write '{path}': {e.Message}");
             return false;
         }
     }

@@ -45,9 +45,8 @@ public static class WindowSession
             return LegworkCommand.ExitUsage;
         }
 
-        Directory.CreateDirectory(options.DataDir);
-        Log.OpenFile(Path.Combine(options.DataDir, "logs", "legwork.log"));
-        Log.ResetCounts();
+        using var data = DataFolder.TryOpen(options.DataDir, stderr, out var dataExit);
+        if (data == null) return dataExit;
         var echo = Log.EchoToConsole;
         Log.EchoToConsole = true;
         quitRequested = false;
@@ -62,7 +61,7 @@ public static class WindowSession
             var sceneName = boot.FirstScene(options);
             if (!engine.Scenes.Exists(sceneName))
             {
-                stderr.WriteLine($"legwork: unknown scene '{sceneName}'");
+                stderr.WriteLine($"legwork: unknown scene '{sceneName}'{boot.SceneHint(sceneName)}");
                 return LegworkCommand.ExitUsage;
             }
             using var hotReload = new ContentHotReload(boot.Content, engine);
@@ -72,7 +71,6 @@ public static class WindowSession
         finally
         {
             Log.EchoToConsole = echo;
-            Log.CloseFile();
         }
     }
 
@@ -95,6 +93,8 @@ public static class WindowSession
         }
         var recording = options.RecordPath != null ? new InputScript() : null;
         var exit = LegworkCommand.ExitOk;
+        // The log echoes the failure to stderr; the exit code tells a script that a level could not load.
+        var failedLoads = engine.Scenes.FailedLoadCount;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -167,6 +167,7 @@ public static class WindowSession
             }
             engine.Render -= DrawFrame;
             startLevel?.ReportIfUnapplied();
+            if (engine.Scenes.FailedLoadCount != failedLoads) exit = LegworkCommand.ExitFailed;
         }
         finally
         {

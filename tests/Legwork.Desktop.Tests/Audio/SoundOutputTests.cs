@@ -127,6 +127,6 @@ public sealed class SoundOutputTests : IDisposable
         File.WriteAllText(file, "");
         var (code, _, stderr) = Headless("--frames", "5", "--audio-out", Path.Combine(file, "x.wav"));
         Assert.Equal(LegworkCommand.ExitUsage, code);
-        Assert.Contains($"--audio-out cannot write '{Path.Combine(file, "x.wav")}'", stderr);
+        Assert.Contains($"legwork: --audio-out: cannot write '{Path.Combine(file, "x.wav")}': '{file}' is a file, not a folder", stderr);
     }
 }

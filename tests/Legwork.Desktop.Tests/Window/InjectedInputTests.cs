@@ -102,12 +102,13 @@ public sealed class InjectedInputTests(VirtualDisplay display) : IDisposable
 
         var escape = ReplayFile.Read(record).Events.Where(e => e.Event.IsKey && e.Event.Key == Engine.Input.Key.Escape).ToList();
         Assert.NotEmpty(escape);
-        // Every press reached the game as a down on one frame and an up on the very next.
+        // Every press reached the game whole, its down and its up within the same frame: the game
+        // paused on such a press, so one that never spanned a frame still counted.
         for (var i = 0; i < escape.Count; i += 2)
         {
             Assert.Equal(InputEventKind.KeyDown, escape[i].Event.Kind);
             Assert.Equal(InputEventKind.KeyUp, escape[i + 1].Event.Kind);
-            Assert.Equal(escape[i].Frame + 1, escape[i + 1].Frame);
+            Assert.Equal(escape[i].Frame, escape[i + 1].Frame);
         }
     }
 
