@@ -38,6 +38,7 @@ public static class LegworkCommand
         {
             headless, frames, scene, summary, dataDir, seed, content, autoplay, replay, record, size, level, screenshot, debugView,
             ValidateCommand.Create(stdout, stderr, () => ResolveContent(null)),
+            PoseCommand.Create(stdout, stderr, () => ResolveContent(null)),
         };
         root.SetAction(parse =>
         {

@@ -9,13 +9,15 @@ public sealed class ContentCheck
 {
     private readonly List<ContentError> errors;
     private readonly ContentSites sites;
+    private readonly ContentSites? assetSites;
     private object target = null!;
     private string where = "";
 
-    internal ContentCheck(List<ContentError> errors, ContentSites sites, string file, IReadOnlyList<SceneObject> sceneRoots)
+    internal ContentCheck(List<ContentError> errors, ContentSites sites, string file, IReadOnlyList<SceneObject> sceneRoots, ContentSites? assetSites = null)
     {
         this.errors = errors;
         this.sites = sites;
+        this.assetSites = assetSites;
         File = file;
         SceneRoots = sceneRoots;
     }
@@ -44,6 +46,18 @@ public sealed class ContentCheck
     public void Error(string message)
     {
         var at = sites.EntrySite(target);
+        var text = $"{where}: {message}";
+        errors.Add(at?.Error(text) ?? new ContentError(File, 1, 1, text));
+    }
+
+    /// <summary>
+    /// Reports a problem found in another object the checked one uses (a data asset it names, an entry of
+    /// one): at that object's field where it was written, else at the object, else at the checked one.
+    /// </summary>
+    public void ErrorIn(object other, string field, string message)
+    {
+        var at = sites.FieldSite(other, field) ?? assetSites?.FieldSite(other, field)
+                 ?? sites.EntrySite(other) ?? assetSites?.EntrySite(other) ?? sites.EntrySite(target);
         var text = $"{where}: {message}";
         errors.Add(at?.Error(text) ?? new ContentError(File, 1, 1, text));
     }

@@ -32,13 +32,23 @@ internal sealed class ContentSites
         => sites.TryGetValue(target, out var s) && s.Fields.TryGetValue(field, out var v) ? v : null;
 
     /// <summary>Runs the checks of every <see cref="IContentChecked"/> component below <paramref name="roots"/>.</summary>
-    public void CheckScene(string file, IReadOnlyList<SceneObject> roots, List<ContentError> errors)
+    public void CheckScene(string file, IReadOnlyList<SceneObject> roots, List<ContentError> errors, ContentSites? assetSites = null)
     {
-        var check = new ContentCheck(errors, this, file, roots);
+        var check = new ContentCheck(errors, this, file, roots, assetSites);
         var found = new List<IContentChecked>();
         foreach (var root in roots) root.GetComponentsInChildren(found, includeInactive: true);
         // Described by the object's path now, so a renamed prefab instance is named as the scene names it.
         foreach (var c in found) Run(check, c, c is Component component ? $"object '{PathOf(component.SceneObject)}', {c.GetType().Name}" : c.GetType().Name);
+    }
+
+    /// <summary>Runs the edit-mode work of the scene (<see cref="IEditModeUpdate"/>), reporting a component that throws.</summary>
+    public void RunEditMode(string file, IReadOnlyList<SceneObject> roots, List<ContentError> errors)
+    {
+        EditMode.Run(roots, (component, e) =>
+        {
+            var text = $"object '{PathOf(component.SceneObject)}', {component.GetType().Name}: running it while editing failed: {e.GetType().Name}: {e.Message}";
+            errors.Add(EntrySite(component)?.Error(text) ?? new ContentError(file, 1, 1, text));
+        });
     }
 
     /// <summary>Runs the checks of one data asset.</summary>

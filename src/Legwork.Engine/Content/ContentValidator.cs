@@ -100,7 +100,11 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
                 var roots = builder.BuildScene(relative);
                 errors.AddRange(builder.Errors);
                 // What a run needs is checked only once the file itself reads cleanly.
-                if (errors.Count == 0) builder.Sites.CheckScene(library.DisplayName(relative), roots, errors);
+                if (errors.Count == 0)
+                {
+                    builder.Sites.CheckScene(library.DisplayName(relative), roots, errors, library.Assets.Sites);
+                    builder.Sites.RunEditMode(library.DisplayName(relative), roots, errors);
+                }
             }
             else
             {
