@@ -387,7 +387,7 @@ public sealed class GameEngine : IDisposable
     {
         foreach (var scene in Scenes.Open.ToArray()) DestroySceneNow(scene);
         Async.Clear();
-        Prefs.Flush();
+        if (!Prefs.FlushNow()) Log.Error("Preferences could not be saved before closing; the changes since the last save are lost (the saved copy is kept)");
         Analytics.Dispose();
         Physics.Dispose();
         if (Current == this) Current = null;

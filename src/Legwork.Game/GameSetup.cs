@@ -51,5 +51,6 @@ public static class GameSetup
             w.WriteEndArray();
         });
         if (engine.FindFirst<RagdollDropReport>() is { } ragdoll) summary.AddSection("ragdollDrop", ragdoll.WriteSummary);
+        Ui.FeedbackSummary.AddTo(engine, summary);
     }
 }

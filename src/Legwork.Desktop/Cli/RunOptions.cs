@@ -10,6 +10,8 @@ public sealed class RunOptions
     public string DataDir { get; init; } = "";
     public int Seed { get; init; }
     public string ContentDir { get; init; } = "";
+    /// <summary>True when --content named the folder (false: the one next to the program).</summary>
+    public bool ContentDirGiven { get; init; }
     public string? ReplayPath { get; init; }
     /// <summary>Play the open scenes with the autopilot's synthesized touches.</summary>
     public bool Autoplay { get; init; }

@@ -41,9 +41,8 @@ public static class WindowSession
             return LegworkCommand.ExitUsage;
         }
 
-        Directory.CreateDirectory(options.DataDir);
-        Log.OpenFile(Path.Combine(options.DataDir, "logs", "legwork.log"));
-        Log.ResetCounts();
+        using var data = DataFolder.TryOpen(options.DataDir, stderr, out var dataExit);
+        if (data == null) return dataExit;
         var echo = Log.EchoToConsole;
         Log.EchoToConsole = true;
         quitRequested = false;
@@ -57,7 +56,7 @@ public static class WindowSession
             var sceneName = boot.FirstScene(options);
             if (!engine.Scenes.Exists(sceneName))
             {
-                stderr.WriteLine($"legwork: unknown scene '{sceneName}'");
+                stderr.WriteLine($"legwork: unknown scene '{sceneName}'{boot.SceneHint(sceneName)}");
                 return LegworkCommand.ExitUsage;
             }
             using var hotReload = new ContentHotReload(boot.Content, engine);
@@ -67,7 +66,6 @@ public static class WindowSession
         finally
         {
             Log.EchoToConsole = echo;
-            Log.CloseFile();
         }
     }
 
@@ -90,6 +88,8 @@ public static class WindowSession
         }
         var recording = options.RecordPath != null ? new InputScript() : null;
         var exit = LegworkCommand.ExitOk;
+        // The log echoes the failure to stderr; the exit code tells a script that a level could not load.
+        var failedLoads = engine.Scenes.FailedLoadCount;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -101,7 +101,11 @@ public static class WindowSession
             using var ui = new UiRenderer(options.ContentDir);
             var overlay = new DebugOverlay();
             if (options.DebugView) overlay.Toggle(engine);
-            if (replay != null) engine.Physics.Deterministic = true;
+            if (replay != null)
+            {
+                engine.Physics.Deterministic = true;
+                engine.Time.SimulateWallClock(HeadlessSession.SimulatedEpoch);
+            }
             var input = new WindowInput(options.Autoplay ? new Autopilot(engine) : replay);
             engine.Input.ScreenWidth = Raylib.GetScreenWidth();
             engine.Input.ScreenHeight = Raylib.GetScreenHeight();
@@ -153,6 +157,7 @@ public static class WindowSession
             }
             engine.Render -= DrawFrame;
             startLevel?.ReportIfUnapplied();
+            if (engine.Scenes.FailedLoadCount != failedLoads) exit = LegworkCommand.ExitFailed;
         }
         finally
         {

@@ -13,7 +13,7 @@ public sealed class CanvasScreenTransitionController : Component
 {
     public delegate void VoidCall();
 
-    public CanvasTransitionFX_Scale? screenTransitionFX;
+    [Required] public CanvasTransitionFX_Scale? screenTransitionFX;
     /// <summary>Any component; only its enabled switch is used.</summary>
     public Component? inputSystem;
     public bool autoInitilizeStack;
@@ -187,8 +187,8 @@ public sealed class CanvasScreenTransitionController : Component
         return counter < LockWaitMilliseconds;
     }
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
     /// <param name="currentIsSpent">The current entry was taken off the stack; it is reused once the transition is done.</param>
+    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
     private async Awaitable AsyncScreenTransition(List<CanvasScreen>? currentScreens, List<CanvasScreen> targetScreens, bool adictive, bool currentIsSpent)
     {
         if (@lock) return;

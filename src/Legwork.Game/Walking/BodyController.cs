@@ -8,15 +8,15 @@ namespace Legwork.Game.Walking;
 /// </summary>
 public sealed class BodyController : Component
 {
-    public Node? rotationReference;
-    public PhysicsBody? pelvis;
-    public Node? origin;
-    public Node? leftThighBone, leftKneeBone, leftFootBone;
-    public Node? rightThighBone, rightKneeBone, rightFootBone;
-    public Node? lefFootIK;
-    public Node? rightFootIK;
-    public BoneController? leftFootTargetIKPosition;
-    public BoneController? rightFootTargetIKPosition;
+    [Required] public Node? rotationReference;
+    [Required] public PhysicsBody? pelvis;
+    [Required] public Node? origin;
+    [Required] public Node? leftThighBone, leftKneeBone, leftFootBone;
+    [Required] public Node? rightThighBone, rightKneeBone, rightFootBone;
+    [Required] public Node? lefFootIK;
+    [Required] public Node? rightFootIK;
+    [Required] public BoneController? leftFootTargetIKPosition;
+    [Required] public BoneController? rightFootTargetIKPosition;
     public float pelvisSmoothTime = 0.2f;
 
     /// <summary>

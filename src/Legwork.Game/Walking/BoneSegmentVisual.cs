@@ -10,7 +10,7 @@ namespace Legwork.Game.Walking;
 public sealed class BoneSegmentVisual : Component
 {
     /// <summary>The next bone of the chain, a sibling of this node under the same bone.</summary>
-    public Node? endBone;
+    [Required] public Node? endBone;
     public float thickness = 0.18f;
 
     /// <summary>A capsule on the parent bone sized to the span (refitted only when the span changes by a centimetre).</summary>

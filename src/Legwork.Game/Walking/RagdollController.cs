@@ -39,7 +39,7 @@ public sealed class RagdollController : Component
     public TransformPair[] transformPairs = [];
     public SceneObject? originalBody;
     public SceneObject? ragdollBody;
-    public float maxForceDistance = 3f;
+    [Range(Min = 0)] public float maxForceDistance = 3f;
     public Curve forceDropCurve = Curve.EaseOut();
     public HitForceMode hitForceMode = HitForceMode.AT_POSITION;
 

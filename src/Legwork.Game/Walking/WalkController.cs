@@ -8,8 +8,8 @@ namespace Legwork.Game.Walking;
 public sealed class WalkController : Component
 {
     public SceneObject? footPositionVisualsTemplate;
-    public Node? rotationReference;
-    public BoneController[] feetBones = [];
+    [Required] public Node? rotationReference;
+    [Required] public BoneController[] feetBones = [];
     public Node[] centeredBodies = [];
     public float moveSpeed = 1f;
     public float boneVisualsFullScaleHeight = 0.5f;
