@@ -52,5 +52,6 @@ public static class GameSetup
         });
         if (engine.FindFirst<RagdollDropReport>() is { } ragdoll) summary.AddSection("ragdollDrop", ragdoll.WriteSummary);
         Ui.FeedbackSummary.AddTo(engine, summary);
+        Walking.RigSummary.AddTo(engine, summary);
     }
 }
