@@ -129,7 +129,11 @@ public sealed class GameEngine : IDisposable
         {
             buildDepth--;
         }
-        if (buildDepth == 0) clone.AwakenTree();
+        if (buildDepth == 0)
+        {
+            BindSkins(clone);
+            clone.AwakenTree();
+        }
         return clone;
     }
 
@@ -140,7 +144,21 @@ public sealed class GameEngine : IDisposable
     {
         buildDepth--;
         if (buildDepth > 0) return;
+        foreach (var root in roots) if (!root.IsDestroyed) BindSkins(root);
         foreach (var root in roots) if (!root.IsDestroyed) root.AwakenTree();
+    }
+
+    /// <summary>
+    /// Skinned renderers without bind poses take the rest pose of their bones as built, before anything
+    /// moves them (inactive ones too: a ragdoll shown later deforms from the same rest pose).
+    /// </summary>
+    internal static void BindSkins(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Rendering.SkinnedMeshRenderer { IsBoundToBones: false } skin) skin.BindToCurrentPose();
+        var children = obj.Node.Children;
+        for (var i = 0; i < children.Count; i++) BindSkins(children[i].SceneObject);
     }
 
     internal void AbortBuild(Scene scene)

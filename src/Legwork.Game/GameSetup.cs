@@ -54,5 +54,6 @@ public static class GameSetup
         if (engine.FindFirst<RagdollDropReport>() is { } ragdoll) summary.AddSection("ragdollDrop", ragdoll.WriteSummary);
         SoundSummary.Add(engine, summary);
         Ui.FeedbackSummary.AddTo(engine, summary);
+        Walking.RigSummary.AddTo(engine, summary);
     }
 }

@@ -43,6 +43,7 @@ public static class LegworkCommand
             NewLevelCommand.Create(stdout, stderr),
             GeneratedDocsCommands.Schema(stdout, stderr),
             GeneratedDocsCommands.Docs(stdout, stderr),
+            PoseCommand.Create(stdout, stderr, () => ResolveContent(null)),
         };
         root.SetAction(parse =>
         {
