@@ -68,6 +68,37 @@ public sealed class SceneManager
         LoadNow(name);
     }
 
+    /// <summary>
+    /// Builds a scene for a tool without waking it: no lifecycle call runs, the open scene stays open and
+    /// active, and skinned meshes are bound as a load would bind them. Dispose the result to throw the
+    /// objects away. Throws <see cref="SceneLoadException"/> when the scene does not exist or has errors.
+    /// </summary>
+    public EditedScene BuildForEditing(string name)
+    {
+        var source = sources.FirstOrDefault(s => s.HasScene(name));
+        if (source == null && !builders.ContainsKey(name)) throw new SceneLoadException($"Scene '{name}' does not exist");
+        var previous = Active;
+        var edited = new Scene(name);
+        Active = edited;
+        engine.BeginBuild();
+        try
+        {
+            if (source != null) source.Build(name, engine);
+            else builders[name](engine);
+        }
+        catch (Exception e)
+        {
+            engine.AbortBuild(edited);
+            throw e as SceneLoadException ?? new SceneLoadException($"Scene '{name}' failed to build: {e.Message}", e);
+        }
+        finally
+        {
+            Active = previous;
+        }
+        foreach (var root in edited.Roots) GameEngine.BindSkins(root);
+        return new EditedScene(engine, edited);
+    }
+
     /// <summary>Loads at once (start-up, tools and tests). Returns false, with the error logged, when it fails.</summary>
     public bool LoadNow(string name)
     {
