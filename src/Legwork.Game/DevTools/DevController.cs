@@ -67,6 +67,7 @@ public sealed class DevController : Component
             return;
         }
         Log.Info($"Control+{levelIndex + 1}: loading level index {levelIndex}");
+        DevToolsTrace.For(Engine).LevelJump();
         try
         {
             manager.HardLoadLevel(levelIndex);
