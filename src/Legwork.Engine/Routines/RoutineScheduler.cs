@@ -21,7 +21,15 @@ public sealed class RoutineScheduler
     public int RunningCount { get; private set; }
 
     /// <summary>Starts a routine; runs its first segment now. A null owner makes it the engine's own.</summary>
-    public FrameRoutine Start(IEnumerator<Wait> body, Component? owner = null)
+    public FrameRoutine Start(IEnumerator<Wait> body, Component? owner = null) => Start(body, owner, reuse: null);
+
+    /// <summary>
+    /// As <see cref="Start(IEnumerator{Wait}, Component?)"/>, running the body on <paramref name="reuse"/> when
+    /// that handle has ended, so a component that restarts the same kind of routine again and again
+    /// allocates no handle. Only the one holder of a handle may pass it: anyone else still holding it
+    /// would see the new run.
+    /// </summary>
+    public FrameRoutine Start(IEnumerator<Wait> body, Component? owner, FrameRoutine? reuse)
     {
         ArgumentNullException.ThrowIfNull(body);
         if (owner != null && !owner.IsActiveAndEnabled)
@@ -30,7 +38,9 @@ public sealed class RoutineScheduler
             var dead = new FrameRoutine { IsRunning = false };
             return dead;
         }
-        var routine = new FrameRoutine();
+        // A stopped routine stays in its wait list until that list is next passed; reusing it before
+        // then would list it twice.
+        var routine = reuse is { IsRunning: false, pooled: false, queued: false } ? reuse : new FrameRoutine();
         routine.body = body;
         routine.owner = owner;
         routine.waitingOn = null;
@@ -96,9 +106,10 @@ public sealed class RoutineScheduler
         for (var i = 0; i < timed.Count; i++)
         {
             var r = timed[i];
-            if (!r.IsRunning) continue;
+            if (!r.IsRunning) { r.queued = false; continue; }
             var due = r.waitKind == WaitKind.Seconds ? now >= r.wakeAt - 1e-6 : real >= r.wakeAt - 1e-9;
-            if (due) dueNow.Add(r); else timed[keep++] = r;
+            if (due) { r.queued = false; dueNow.Add(r); }
+            else timed[keep++] = r;
         }
         timed.RemoveRange(keep, timed.Count - keep);
         for (var i = 0; i < dueNow.Count; i++)
@@ -113,6 +124,7 @@ public sealed class RoutineScheduler
         for (var i = 0; i < spare.Count; i++)
         {
             var r = spare[i];
+            r.queued = false;
             if (r.IsRunning) Step(r);
         }
         spare.Clear();
@@ -136,6 +148,7 @@ public sealed class RoutineScheduler
 
         var wait = routine.body!.Current;
         routine.waitKind = wait.Kind;
+        routine.queued = true;
         switch (wait.Kind)
         {
             case WaitKind.EndOfFrame: endOfFrame.Add(routine); break;
@@ -179,6 +192,7 @@ public sealed class RoutineScheduler
             if (w.waitingOn != routine) continue;
             waitingOnRoutine.RemoveAt(i--);
             w.waitingOn = null;
+            w.queued = false;
             if (w.IsRunning) Step(w);
         }
 
