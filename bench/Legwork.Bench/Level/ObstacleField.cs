@@ -39,7 +39,7 @@ internal sealed class ObstacleField : IDisposable
         content.AttachTo(engine);
         engine.Physics.Deterministic = deterministic;
 
-        var template = FindShippedObstacle(engine);
+        var template = FindShippedObstacle(engine, content);
         var copies = new List<AnimationPlayer>(count);
         var columns = (int)MathF.Ceiling(MathF.Sqrt(count));
         var side = columns * Spacing;
@@ -66,12 +66,13 @@ internal sealed class ObstacleField : IDisposable
         return new ObstacleField(engine, template, copies);
     }
 
-    /// <summary>The first animation player in the shipped levels with an obstacle below it.</summary>
-    private static AnimationPlayer FindShippedObstacle(GameEngine engine)
+    /// <summary>The first animation player in the shipped levels (in level order) with an obstacle below it.</summary>
+    private static AnimationPlayer FindShippedObstacle(GameEngine engine, ContentLibrary content)
     {
-        foreach (var name in engine.Settings.Scenes)
+        var levels = content.SceneNames().Where(n => n.StartsWith("Level", StringComparison.Ordinal)).OrderBy(n => n.Length).ThenBy(n => n, StringComparer.Ordinal);
+        foreach (var name in levels)
         {
-            if (!name.StartsWith("Level", StringComparison.Ordinal) || !engine.Scenes.LoadNow(name)) continue;
+            if (!engine.Scenes.LoadNow(name)) continue;
             foreach (var player in engine.FindAll<AnimationPlayer>())
             {
                 if (player.SceneObject.GetComponentInChildren<HittingObstacle>() == null) continue;
@@ -87,18 +88,21 @@ internal sealed class ObstacleField : IDisposable
 /// <summary>
 /// The obstacle field in bare Jitter2: the same floor and bodies (copied from our world), each moving
 /// body driven every step to the pose its clip gives at that time, by velocity, as a Jitter2 user moves a
-/// kinematic body. The clip's curves are evaluated per body, as each of our animation players does.
+/// kinematic body. The clip's curves are evaluated per body, as each of our animation players does. The
+/// copy is taken with every clip at its start (time 0), as the field is built.
 /// </summary>
 internal sealed class ObstacleFieldTwin : IDisposable
 {
     private readonly JitterMirror mirror;
     private readonly RigidBody[] bodies;
     private readonly Vec3[] pivots;
+    private readonly Quat[] mounts;
     private readonly Vec3[] offsets;
     private readonly Quat[] turns;
     private readonly AnimationTrack track;
     private readonly AnimationWrapMode wrap;
     private readonly float length;
+    private readonly float speed;
     private readonly float dt;
     private int step;
 
@@ -109,27 +113,31 @@ internal sealed class ObstacleFieldTwin : IDisposable
         mirror = new JitterMirror(physics);
         dt = field.Engine.Time.FixedDeltaTime;
         var clip = field.Template.CurrentClip ?? field.Template.clips[0];
-        if (clip.tracks.Length != 1 || clip.tracks[0].property != AnimatedProperty.LocalRotation || clip.tracks[0].path.Length != 0)
-            throw new NotSupportedException("the twin plays one rotation track on the obstacle's root");
+        if (clip.tracks.Length != 1 || clip.tracks[0].property != AnimatedProperty.LocalRotation)
+            throw new NotSupportedException("the twin plays one rotation track");
         track = clip.tracks[0];
         wrap = clip.wrapMode;
         length = clip.Length;
+        speed = field.Template.speed;
         var count = field.Copies.Count;
         bodies = new RigidBody[count];
         pivots = new Vec3[count];
+        mounts = new Quat[count];
         offsets = new Vec3[count];
         turns = new Quat[count];
         for (var i = 0; i < count; i++)
         {
-            var pivot = field.Copies[i].Node;
+            var player = field.Copies[i];
+            var pivot = track.path.Length == 0 ? player.Node : player.Node.Find(track.path) ?? throw new NotSupportedException($"no '{track.path}'");
             var body = pivot.SceneObject.GetComponentInChildren<PhysicsBody>() ?? throw new NotSupportedException("an obstacle without a body");
             var rb = body.sim!.rb;
             bodies[i] = mirror.Twin(rb);
-            // The body's pose in the pivot's frame, with the pivot at its clip's start.
-            var start = PivotRotation(0f);
+            // The pivot turns on what holds it; the body keeps its pose in the pivot's frame.
+            var turned = pivot.Rotation;
+            mounts[i] = pivot.Parent != null ? pivot.Parent.Rotation : Quat.Identity;
             pivots[i] = pivot.Position;
-            offsets[i] = Vec3.Transform((Vec3)rb.Position - pivot.Position, Quat.Inverse(start));
-            turns[i] = Quat.Inverse(start) * (Quat)rb.Orientation;
+            offsets[i] = Vec3.Transform((Vec3)rb.Position - pivot.Position, Quat.Inverse(turned));
+            turns[i] = Quat.Inverse(turned) * (Quat)rb.Orientation;
         }
         step = (int)field.Engine.Time.PhysicsStepCount;
     }
@@ -142,18 +150,15 @@ internal sealed class ObstacleFieldTwin : IDisposable
         step++;
         for (var i = 0; i < bodies.Length; i++)
         {
-            var turn = PivotRotation(step * dt);
+            var turn = mounts[i] * PivotRotation(step * dt * speed);
             var rb = bodies[i];
             var target = pivots[i] + Vec3.Transform(offsets[i], turn);
             var targetRotation = turn * turns[i];
             rb.Velocity = (target - (Vec3)rb.Position) / dt;
             rb.AngularVelocity = AngularVelocity(rb.Orientation, targetRotation, dt);
         }
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         mirror.World.Step(dt, false);
-        StepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
-    public static long StepTicks;
 
     private Quat PivotRotation(float time)
     {
