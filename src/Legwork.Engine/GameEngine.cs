@@ -1,4 +1,5 @@
 using Legwork.Engine.Analytics;
+using Legwork.Engine.Audio;
 using Legwork.Engine.Input;
 using Legwork.Engine.Physics;
 using Legwork.Engine.Rendering;
@@ -37,6 +38,7 @@ public sealed class GameEngine : IDisposable
         Rendering = new RenderWorld(this);
         Prefs = new PrefsStore();
         Analytics = new AnalyticsRecorder(() => Time.RealTime);
+        Audio = new AudioMixer();
         Current = this;
     }
 
@@ -53,6 +55,9 @@ public sealed class GameEngine : IDisposable
     public UiSystem Ui { get; }
     public RenderWorld Rendering { get; }
 
+    /// <summary>Sound effects: mixed at the end of every frame on the unscaled clock, then sent to the host's outputs.</summary>
+    public AudioMixer Audio { get; }
+
     /// <summary>The preferences store; in memory unless the host opens a file. Committed at the end of every frame.</summary>
     public PrefsStore Prefs { get; set; }
 
@@ -61,6 +66,17 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Rethrow component exceptions instead of logging them (tests opt in).</summary>
     public bool FailFast { get; set; }
+
+    /// <summary>Set once something asked the game to end (a quit button); hosts stop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info("Quit requested");
+    }
 
     /// <summary>Raised between the late updates and the end of the frame; the window draws here.</summary>
     public event Action? Render;
@@ -256,6 +272,7 @@ public sealed class GameEngine : IDisposable
         lateUpdateList.Run(this, LifecyclePhase.LateUpdate);
 
         Render?.Invoke();
+        Audio.EndFrame(Time.UnscaledDeltaTime);
 
         Routines.ResumeEndOfFrame();
         FlushDestroyed();
@@ -389,6 +406,7 @@ public sealed class GameEngine : IDisposable
         Async.Clear();
         if (!Prefs.FlushNow()) Log.Error("Preferences could not be saved before closing; the changes since the last save are lost (the saved copy is kept)");
         Analytics.Dispose();
+        Audio.Dispose();
         Physics.Dispose();
         if (Current == this) Current = null;
     }

@@ -32,12 +32,14 @@ public static class LegworkCommand
         var replay = CliOptions.Text("--replay", "a replay file", "Feed the input events of this replay file (JSON Lines, docs/replay-format.md).");
         var record = CliOptions.Text("--record", "a file", "Write the input events of the run to this file at exit, in the replay format.");
         var size = CliOptions.Text("--size", "a size WIDTHxHEIGHT", "Screen size in pixels, WxH (default 540x960).");
+        var audioOut = AudioOutOption.Create();
         var screenshot = CliOptions.Text("--screenshot", "a file", "Window only: save the last frame as a PNG to FILE and exit (after --frames N, default 60).");
 
         var root = new RootCommand("Legwork: walk a character across obstacle courses, one foot at a time.")
         {
-            headless, frames, scene, summary, dataDir, seed, content, autoplay, replay, record, size, level, screenshot, debugView,
+            headless, frames, scene, summary, dataDir, seed, content, autoplay, replay, record, size, level, screenshot, debugView, audioOut,
             ValidateCommand.Create(stdout, stderr, () => ResolveContent(null)),
+            ShotsCommand.Create(stdout, stderr, ResolveContent),
             NewLevelCommand.Create(stdout, stderr),
             GeneratedDocsCommands.Schema(stdout, stderr),
             GeneratedDocsCommands.Docs(stdout, stderr),
@@ -74,6 +76,7 @@ public static class LegworkCommand
                 ScreenHeight = height,
                 Level = parse.GetValue(level),
                 ScreenshotPath = parse.GetValue(screenshot),
+                AudioOutPath = parse.GetValue(audioOut),
             };
             if (options.Headless && options.ScreenshotPath != null)
             {

@@ -1,14 +1,14 @@
 namespace Legwork.Desktop.Cli;
 
 /// <summary>
-/// The files a run writes at its end (summary, recording, screenshot) are checked before it starts, so
+/// The files a run writes (summary, recording, screenshot, sound) are checked before it starts, so
 /// a path that cannot be written is a usage error at once instead of a failure after the whole run.
 /// </summary>
 public static class OutputPaths
 {
     public static bool CheckWritable(RunOptions options, TextWriter stderr)
     {
-        foreach (var (flag, path) in new[] { ("--summary", options.SummaryPath), ("--record", options.RecordPath), ("--screenshot", options.ScreenshotPath) })
+        foreach (var (flag, path) in new[] { ("--summary", options.SummaryPath), ("--record", options.RecordPath), ("--screenshot", options.ScreenshotPath), ("--audio-out", options.AudioOutPath) })
         {
             if (path == null || (flag == "--summary" && path == "-")) continue;
             var why = WhyNotWritable(path);

@@ -20,6 +20,8 @@ public sealed class RunOptions
     public bool DebugView { get; init; }
     /// <summary>Window runs: save the last frame there as a PNG, then exit.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Write the mixed sound there as a WAV file.</summary>
+    public string? AudioOutPath { get; init; }
     public int ScreenWidth { get; init; } = DefaultScreenWidth;
     public int ScreenHeight { get; init; } = DefaultScreenHeight;
 

@@ -36,6 +36,7 @@ public static class HeadlessSession
         var boot = GameBoot.TryStart(options, stderr, out var bootExit);
         if (boot == null) return bootExit;
         using var engine = boot.Engine;
+        if (!AudioOutOption.TryAttach(engine, options.AudioOutPath, stderr)) return LegworkCommand.ExitUsage;
         // A headless run must repeat exactly with the same inputs.
         engine.Physics.Deterministic = true;
         engine.Time.SimulateWallClock(SimulatedEpoch);
