@@ -27,7 +27,6 @@ public sealed class GameBoot
     public static GameBoot? TryStart(RunOptions options, TextWriter stderr, out int exitCode)
     {
         exitCode = LegworkCommand.ExitOk;
-        SharedRandom.Seed(options.Seed);
         var content = ContentLibrary.Open(options.ContentDir, typeof(GameSetup).Assembly);
         ProjectSettings settings;
         try
@@ -42,6 +41,7 @@ public sealed class GameBoot
             return null;
         }
         var engine = new GameEngine(settings);
+        engine.Random.Seed(options.Seed);
         engine.Prefs = PrefsStore.Open(Path.Combine(options.DataDir, "prefs.json"));
         engine.Analytics = new JsonLinesAnalyticsSink(Path.Combine(options.DataDir, "analytics.jsonl"), () => engine.Time.RealTime);
         GameSetup.Configure(engine);
@@ -69,9 +69,9 @@ public sealed class GameBoot
         }
         var failures = new List<string>();
         void Collect(LogEntry entry) { if (entry.Level == LogLevel.Error) failures.Add(entry.Message); }
-        Log.AddSink(Collect);
+        Engine.Log.AddSink(Collect);
         var loaded = Engine.Scenes.LoadNow(sceneName);
-        Log.RemoveSink(Collect);
+        Engine.Log.RemoveSink(Collect);
         if (loaded) return true;
         foreach (var failure in failures) stderr.WriteLine(failure);
         exitCode = LegworkCommand.ExitFailed;

@@ -19,6 +19,8 @@ public static class HeadlessSession
         InputScript? replay = null;
         if (options.ReplayPath != null && !TryReadReplay(options.ReplayPath, stderr, out replay)) return LegworkCommand.ExitUsage;
 
+        // This run's own log (its file, its error count), also when several runs share the process.
+        using var runLog = Log.Use(new EngineLog());
         Directory.CreateDirectory(options.DataDir);
         Log.OpenFile(Path.Combine(options.DataDir, "logs", "legwork.log"));
         Log.ResetCounts();

@@ -41,6 +41,8 @@ public static class WindowSession
             return LegworkCommand.ExitUsage;
         }
 
+        // This run's own log (its file, its error count), also when several runs share the process.
+        using var runLog = Log.Use(new EngineLog());
         Directory.CreateDirectory(options.DataDir);
         Log.OpenFile(Path.Combine(options.DataDir, "logs", "legwork.log"));
         Log.ResetCounts();

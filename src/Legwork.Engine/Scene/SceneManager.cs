@@ -65,10 +65,12 @@ public sealed class SceneManager
     /// <summary>Loads at once (start-up, tools and tests). Returns false, with the error logged, when it fails.</summary>
     public bool LoadNow(string name)
     {
+        // The new scene's components run now, so their log lines and draws are this engine's.
+        engine.MakeCurrent();
         var source = sources.FirstOrDefault(s => s.HasScene(name));
         if (source == null && !builders.ContainsKey(name))
         {
-            Log.Error($"Scene '{name}' does not exist");
+            engine.Log.Error($"Scene '{name}' does not exist");
             return false;
         }
 
@@ -86,7 +88,7 @@ public sealed class SceneManager
             // Nothing half-built survives: the new objects never woke, so they go without callbacks.
             engine.AbortBuild(next);
             Active = previous;
-            Log.Error(e is SceneLoadException ? e.Message : $"Scene '{name}' failed to build: {e}");
+            engine.Log.Error(e is SceneLoadException ? e.Message : $"Scene '{name}' failed to build: {e}");
             return false;
         }
 
