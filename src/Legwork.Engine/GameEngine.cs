@@ -1,4 +1,5 @@
 using Legwork.Engine.Analytics;
+using Legwork.Engine.Audio;
 using Legwork.Engine.Input;
 using Legwork.Engine.Physics;
 using Legwork.Engine.Rendering;
@@ -42,6 +43,7 @@ public sealed partial class GameEngine : IDisposable
         Rendering = new RenderWorld(this);
         Prefs = new PrefsStore();
         Analytics = new AnalyticsRecorder(() => Time.RealTime);
+        Audio = new AudioMixer();
         MakeCurrent();
     }
 
@@ -56,6 +58,11 @@ public sealed partial class GameEngine : IDisposable
     public void MakeCurrent()
     {
         if (CurrentHere.Value != this) CurrentHere.Value = this;
+    }
+
+    internal static void SetCurrent(GameEngine? engine)
+    {
+        if (CurrentHere.Value != engine) CurrentHere.Value = engine;
     }
 
     /// <summary>Its log: counts its errors for the run summary; the static <see cref="Legwork.Engine.Log"/> writes here while it is current.</summary>
@@ -74,6 +81,9 @@ public sealed partial class GameEngine : IDisposable
     public UiSystem Ui { get; }
     public RenderWorld Rendering { get; }
 
+    /// <summary>Sound effects: mixed at the end of every frame on the unscaled clock, then sent to the host's outputs.</summary>
+    public AudioMixer Audio { get; }
+
     /// <summary>The preferences store; in memory unless the host opens a file. Committed at the end of every frame.</summary>
     public PrefsStore Prefs { get; set; }
 
@@ -82,6 +92,17 @@ public sealed partial class GameEngine : IDisposable
 
     /// <summary>Rethrow component exceptions instead of logging them (tests opt in).</summary>
     public bool FailFast { get; set; }
+
+    /// <summary>Set once something asked the game to end (a quit button); hosts stop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info("Quit requested");
+    }
 
     /// <summary>Raised between the late updates and the end of the frame; the window draws here.</summary>
     public event Action? Render;
@@ -134,7 +155,11 @@ public sealed partial class GameEngine : IDisposable
         {
             buildDepth--;
         }
-        if (buildDepth == 0) clone.AwakenTree();
+        if (buildDepth == 0)
+        {
+            BindSkins(clone);
+            clone.AwakenTree();
+        }
         return clone;
     }
 
@@ -145,7 +170,21 @@ public sealed partial class GameEngine : IDisposable
     {
         buildDepth--;
         if (buildDepth > 0) return;
+        foreach (var root in roots) if (!root.IsDestroyed) BindSkins(root);
         foreach (var root in roots) if (!root.IsDestroyed) root.AwakenTree();
+    }
+
+    /// <summary>
+    /// Skinned renderers without bind poses take the rest pose of their bones as built, before anything
+    /// moves them (inactive ones too: a ragdoll shown later deforms from the same rest pose).
+    /// </summary>
+    internal static void BindSkins(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Rendering.SkinnedMeshRenderer { IsBoundToBones: false } skin) skin.BindToCurrentPose();
+        var children = obj.Node.Children;
+        for (var i = 0; i < children.Count; i++) BindSkins(children[i].SceneObject);
     }
 
     internal void AbortBuild(Scene scene)
@@ -259,6 +298,7 @@ public sealed partial class GameEngine : IDisposable
         lateUpdateList.Run(this, LifecyclePhase.LateUpdate);
 
         Render?.Invoke();
+        Audio.EndFrame(Time.UnscaledDeltaTime);
 
         Routines.ResumeEndOfFrame();
         FlushDestroyed();
@@ -390,8 +430,9 @@ public sealed partial class GameEngine : IDisposable
     {
         foreach (var scene in Scenes.Open.ToArray()) DestroySceneNow(scene);
         Async.Clear();
-        Prefs.Flush();
+        if (!Prefs.FlushNow()) Log.Error("Preferences could not be saved before closing; the changes since the last save are lost (the saved copy is kept)");
         Analytics.Dispose();
+        Audio.Dispose();
         Physics.Dispose();
         if (CurrentHere.Value == this) CurrentHere.Value = null;
     }

@@ -1,3 +1,4 @@
+using Legwork.Game.Audio;
 using Legwork.Game.DevTools;
 using Legwork.Game.Flow;
 using Legwork.Game.Samples;
@@ -51,6 +52,8 @@ public static class GameSetup
             w.WriteEndArray();
         });
         if (engine.FindFirst<RagdollDropReport>() is { } ragdoll) summary.AddSection("ragdollDrop", ragdoll.WriteSummary);
+        SoundSummary.Add(engine, summary);
         Ui.FeedbackSummary.AddTo(engine, summary);
+        Walking.RigSummary.AddTo(engine, summary);
     }
 }

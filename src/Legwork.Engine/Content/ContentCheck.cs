@@ -74,6 +74,19 @@ public sealed class ContentCheck
     }
 
     /// <summary>
+    /// Reports a problem found in a data asset the checked one uses, or in an entry of one (a pose naming a
+    /// joint the body lacks): at that asset's field where its file wrote it, else at the asset, else at the
+    /// checked one.
+    /// </summary>
+    public void ErrorIn(object other, string field, string message)
+    {
+        var assets = sites.Library?.Assets.Sites;
+        var at = sites.FieldSite(other, field) ?? assets?.FieldSite(other, field)
+                 ?? sites.EntrySite(other) ?? assets?.EntrySite(other) ?? sites.PlaceIn(File, target);
+        Add(at, $"{where}: {message}");
+    }
+
+    /// <summary>
     /// True when <paramref name="relativePath"/> is a well-formed content path naming a file that exists
     /// (fonts, pictures). Without a content folder to look in (a check run from code) it cannot tell and
     /// says true.

@@ -45,7 +45,22 @@ public sealed partial class ContentSchema
                 return new JsonObject { ["type"] = new JsonArray("string", "null"), ["description"] = "An object's path: names joined by '/'." };
             case ValueKind.ComponentReference: return Ref(ComponentReferenceDef());
             case ValueKind.Asset:
-                return new JsonObject { ["type"] = new JsonArray("string", "null"), ["pattern"] = @"\.asset\.json$", ["description"] = $"A {t.Name} asset file under content/." };
+                return new JsonObject
+                {
+                    ["description"] = $"A {t.Name} asset file under content/, or one written in place: {{\"fields\": {{...}}}}.",
+                    ["anyOf"] = new JsonArray(
+                        new JsonObject { ["type"] = new JsonArray("string", "null"), ["pattern"] = @"\.asset\.json$" },
+                        new JsonObject
+                        {
+                            ["type"] = "object",
+                            ["properties"] = new JsonObject
+                            {
+                                ["type"] = new JsonObject { ["type"] = "string" },
+                                ["fields"] = t.IsAbstract ? new JsonObject { ["type"] = "object" } : Ref(FieldsDef(t)),
+                            },
+                            ["additionalProperties"] = false,
+                        }),
+                };
             case ValueKind.Array or ValueKind.List:
                 return OrNull(new JsonObject { ["type"] = "array", ["items"] = ValueSchema(ValueKinds.Inner(t, kind)!, range) });
             case ValueKind.Struct: return Ref(CompositeDef(t));

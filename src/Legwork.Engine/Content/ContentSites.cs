@@ -81,6 +81,16 @@ internal sealed class ContentSites(ContentLibrary? library = null)
         foreach (var c in found) Run(check, c, $"object '{ContentCheck.PathOf(c.SceneObject)}', {c.GetType().Name}");
     }
 
+    /// <summary>Runs the edit-mode work of the scene (<see cref="IEditModeUpdate"/>), reporting a component that throws.</summary>
+    public void RunEditMode(string file, IReadOnlyList<SceneObject> roots, List<ContentError> errors)
+    {
+        EditMode.Run(roots, (component, e) =>
+        {
+            var text = $"object '{ContentCheck.PathOf(component.SceneObject)}', {component.GetType().Name}: running it while editing failed: {e.GetType().Name}: {e.Message}";
+            errors.Add(PlaceIn(file, component)?.Error(text) ?? new ContentError(file, 1, 1, text));
+        });
+    }
+
     /// <summary>Runs the field rules and own checks of one data asset.</summary>
     public void CheckAsset(ContentCheck check, DataAsset asset) => Run(check, asset, $"asset {asset.GetType().Name}");
 

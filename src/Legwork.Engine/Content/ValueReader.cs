@@ -11,7 +11,7 @@ namespace Legwork.Engine.Content;
 /// calls (ValueReader.References.cs) in the file's own terms.
 /// </summary>
 internal sealed partial class ValueReader(ContentLibrary library, ProjectSettings settings, IReferenceScope? scope,
-    List<ContentError> errors, HashSet<string> dependencies)
+    List<ContentError> errors, HashSet<string> dependencies, ContentSites? sites = null)
 {
     /// <summary>Sets one field from JSON; a value that does not fit is recorded against <paramref name="where"/> and leaves the field alone.</summary>
     public bool Assign(object target, FieldInfo field, JsonValue json, string where)

@@ -28,19 +28,25 @@ public static class Log
     internal static EngineLog? InUse => InUseHere.Value;
 
     /// <summary>
-    /// Makes <paramref name="log"/> the log of this code path (and of engines created on it) until the
-    /// scope is disposed: a host opens its run's log file before the engine exists.
+    /// Starts a run on this code path: <paramref name="log"/> is its log (and that of engines created on
+    /// it) until the scope is disposed, and no engine from before is current meanwhile. A host opens its
+    /// run's log file before the engine exists.
     /// </summary>
     public static Scope Use(EngineLog log)
     {
-        var previous = InUseHere.Value;
+        var scope = new Scope(InUseHere.Value, GameEngine.Current);
         InUseHere.Value = log;
-        return new Scope(previous);
+        GameEngine.SetCurrent(null);
+        return scope;
     }
 
-    public readonly struct Scope(EngineLog? previous) : IDisposable
+    public readonly struct Scope(EngineLog? previousLog, GameEngine? previousEngine) : IDisposable
     {
-        public void Dispose() => InUseHere.Value = previous;
+        public void Dispose()
+        {
+            InUseHere.Value = previousLog;
+            GameEngine.SetCurrent(previousEngine);
+        }
     }
 
     public static int ErrorCount => Current.ErrorCount;
@@ -60,8 +66,14 @@ public static class Log
     public static void AddSink(Action<LogEntry> sink) => Current.AddSink(sink);
     public static void RemoveSink(Action<LogEntry> sink) => Current.RemoveSink(sink);
 
-    /// <summary>Appends every line of the current log to <paramref name="path"/> from now on.</summary>
-    public static void OpenFile(string path) => Current.OpenFile(path);
+    /// <summary>True while the current log's lines go to standard error because its file could not be opened or written.</summary>
+    public static bool WritingToFallback => Current.WritingToFallback;
+
+    /// <summary>
+    /// Appends every line of the current log to <paramref name="path"/> from now on; false, with the
+    /// lines going to <paramref name="fallbackWriter"/>, when it cannot be opened (see <see cref="EngineLog.OpenFile"/>).
+    /// </summary>
+    public static bool OpenFile(string path, TextWriter? fallbackWriter = null) => Current.OpenFile(path, fallbackWriter);
     public static void CloseFile() => Current.CloseFile();
     public static void ResetCounts() => Current.ResetCounts();
 

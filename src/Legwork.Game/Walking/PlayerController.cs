@@ -51,6 +51,8 @@ public sealed partial class PlayerController : Component
         playerState = PlayerState.DEAD;
         lockPlayer.Invoke();
         if (ragdollController != null) _ = ragdollController.ActivateRagdollWithForce(hitPosition, hitForce);
+        // The walker dies with its body: its feet let go and its ground markers go (its fall is guarded by DEAD above).
+        walkController?.Fall();
         onDeath.Invoke();
     }
 
