@@ -20,8 +20,8 @@ public sealed partial class GameManager : Component
     /// <summary>The score that stands for "no score".</summary>
     private const int NoScore = int.MinValue;
 
-    /// <summary>The live instance.</summary>
-    public static GameManager? Singleton { get; private set; }
+    /// <summary>The live instance of the running engine.</summary>
+    public static GameManager? Singleton => GameEngine.Current?.SingletonOf<GameManager>();
 
     /// <summary>Scene names of the levels, in playing order; at least one.</summary>
     [Required] public string[] levelsSceneNames = [];
@@ -40,13 +40,14 @@ public sealed partial class GameManager : Component
 
     protected override void OnCreate()
     {
-        if (Singleton != null && Singleton != this && Singleton.IsAlive)
+        var existing = Engine.SingletonOf<GameManager>();
+        if (existing != null && existing != this)
         {
             Destroy();
             return;
         }
         restartingGame = false;
-        Singleton = this;
+        Engine.SetSingleton(this);
         Node.SetParent(null, keepWorldPose: true);
         Engine.Scenes.KeepAcrossLoads(SceneObject);
 
@@ -68,7 +69,7 @@ public sealed partial class GameManager : Component
 
     protected override void OnStart()
     {
-        if (Singleton != this || currentLevel < 0) return;
+        if (Engine.SingletonOf<GameManager>() != this || currentLevel < 0) return;
         currentLevel = PlayableLevel(currentLevel);
         var scene = GetSceneName(currentLevel);
         if (scene != null && Engine.Scenes.Active.Name != scene) Engine.Scenes.LoadScene(scene);
@@ -76,7 +77,7 @@ public sealed partial class GameManager : Component
 
     protected override void OnDestroy()
     {
-        if (Singleton == this) Singleton = null;
+        if (Engine.SingletonOf<GameManager>() == this) Engine.SetSingleton<GameManager>(null);
     }
 
     public void StartLevel() => Analytics?.LogLevelStarted(currentLevel, null, false);
@@ -209,7 +210,7 @@ public sealed partial class GameManager : Component
     {
         get
         {
-            var analytics = AnalyticsManager.Singleton;
+            var analytics = Engine.SingletonOf<AnalyticsManager>();
             if (analytics != null && analytics.IsAlive) return analytics;
             Log.Error("No AnalyticsManager is running; the level report was not sent");
             return null;
