@@ -42,7 +42,7 @@ public static class HeadlessSession
         // A headless run must repeat exactly with the same inputs.
         engine.Physics.Deterministic = true;
         engine.Time.SimulateWallClock(SimulatedEpoch);
-        engine.Input.Source = options.Autoplay ? new Autopilot(engine) : replay;
+        engine.Input.Source = options.Autoplay ? new Autopilot(engine) { Ignoring = options.AutoplayIgnores } : replay;
         var recording = options.RecordPath != null ? new InputScript() : null;
         engine.Input.Recording = recording;
         var exit = LegworkCommand.ExitOk;

@@ -113,7 +113,7 @@ public static class WindowSession
                 engine.Physics.Deterministic = true;
                 engine.Time.SimulateWallClock(HeadlessSession.SimulatedEpoch);
             }
-            var input = new WindowInput(options.Autoplay ? new Autopilot(engine) : replay);
+            var input = new WindowInput(options.Autoplay ? new Autopilot(engine) { Ignoring = options.AutoplayIgnores } : replay);
             engine.Input.ScreenWidth = Raylib.GetScreenWidth();
             engine.Input.ScreenHeight = Raylib.GetScreenHeight();
             engine.Input.Source = input;

@@ -70,6 +70,7 @@ public sealed partial class GameManager : Component
     protected override void OnStart()
     {
         if (Engine.SingletonOf<GameManager>() != this || currentLevel < 0) return;
+        currentLevel = PlayableLevel(currentLevel);
         var scene = GetSceneName(currentLevel);
         if (scene != null && Engine.Scenes.Active.Name != scene) Engine.Scenes.LoadScene(scene);
     }
@@ -115,7 +116,7 @@ public sealed partial class GameManager : Component
     /// <summary>Loads the scene of the stored level: the next one after a win, the same one after a restart.</summary>
     public void LoadCurrentLevel()
     {
-        currentLevel = ReadStoredLevel(currentLevel);
+        currentLevel = PlayableLevel(ReadStoredLevel(currentLevel));
         if (GetSceneName(currentLevel) is { } scene) Engine.Scenes.LoadScene(scene);
     }
 
@@ -127,6 +128,7 @@ public sealed partial class GameManager : Component
             Log.Error($"Level index {levelIndex} cannot be played (levels count from 0); nothing was stored or loaded");
             return;
         }
+        levelIndex = PlayableLevel(levelIndex);
         if (GetSceneName(levelIndex) is not { } scene) return;
         currentLevel = levelIndex;
         Engine.Prefs.SetInt(LEVEL_KEY, levelIndex);
@@ -151,6 +153,31 @@ public sealed partial class GameManager : Component
         }
         return levelsSceneNames[levelIndex % levelsSceneNames.Length];
     }
+
+    /// <summary>
+    /// <paramref name="levelIndex"/>, or the next index after it whose scene exists when its own does not
+    /// (a name in <see cref="levelsSceneNames"/> with no scene): each missing scene is reported once and
+    /// skipped, and the index moved on is stored, so the game goes on with the levels it has.
+    /// </summary>
+    private int PlayableLevel(int levelIndex)
+    {
+        if (levelIndex < 0 || levelsSceneNames.Length == 0) return levelIndex;
+        var index = levelIndex;
+        for (var tried = 0; tried < levelsSceneNames.Length && index < MaxLevelIndex; tried++, index++)
+        {
+            var name = levelsSceneNames[index % levelsSceneNames.Length];
+            if (Engine.Scenes.Exists(name))
+            {
+                if (index != levelIndex) Engine.Prefs.SetInt(LEVEL_KEY, index);
+                return index;
+            }
+            if (reportedMissing.Add(name))
+                Log.Error($"Level scene '{name}' (levelsSceneNames[{index % levelsSceneNames.Length}] of GameManager on '{Node.Path}') does not exist; its level is skipped");
+        }
+        return levelIndex;
+    }
+
+    private readonly HashSet<string> reportedMissing = [];
 
     /// <summary>
     /// The stored level index, <paramref name="absent"/> when none is stored. A stored value no level can
