@@ -1,3 +1,4 @@
+using Legwork.Game.Camera;
 using Legwork.Game.DevTools;
 using Legwork.Game.Flow;
 using Legwork.Game.Samples;
@@ -50,6 +51,7 @@ public static class GameSetup
             foreach (var name in trace.Events) w.WriteStringValue(name);
             w.WriteEndArray();
         });
+        CameraSummary.AddTo(engine, summary);
         if (engine.FindFirst<RagdollDropReport>() is { } ragdoll) summary.AddSection("ragdollDrop", ragdoll.WriteSummary);
     }
 }

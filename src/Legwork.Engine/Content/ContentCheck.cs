@@ -48,6 +48,31 @@ public sealed class ContentCheck
         errors.Add(at?.Error(text) ?? new ContentError(File, 1, 1, text));
     }
 
+    /// <summary>
+    /// Reports a problem found in another component's field (a binding that calls the checked component
+    /// with a value it cannot use, say). <paramref name="within"/> reaches into the written value: list
+    /// indices (int) and object keys (string), as deep as the file wrote them.
+    /// </summary>
+    public void ErrorIn(Component other, string field, string message, params object[] within)
+    {
+        var at = sites.FieldSite(other, field);
+        var label = field;
+        foreach (var step in within)
+        {
+            label += step is int i ? $"[{i}]" : $".{step}";
+            if (at == null) continue;
+            at = step switch
+            {
+                int index when at.Kind == JsonKind.Array && index >= 0 && index < at.Items.Count => at.Items[index],
+                string key when at.Kind == JsonKind.Object => at.Get(key) ?? at,
+                _ => at,
+            };
+        }
+        at ??= sites.EntrySite(other);
+        var text = $"object '{ContentSites.PathOf(other.SceneObject)}', {other.GetType().Name}.{label}: {message}";
+        errors.Add(at?.Error(text) ?? new ContentError(File, 1, 1, text));
+    }
+
     /// <summary>Every component of type <typeparamref name="T"/> in the scene, inactive objects included.</summary>
     public List<T> FindInScene<T>() where T : class
     {

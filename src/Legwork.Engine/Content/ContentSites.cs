@@ -48,7 +48,7 @@ internal sealed class ContentSites
         Run(new ContentCheck(errors, this, file, []), c, $"asset {asset.GetType().Name}");
     }
 
-    private static string PathOf(SceneObject obj)
+    internal static string PathOf(SceneObject obj)
     {
         var path = obj.Name;
         for (var n = obj.Node.Parent; n != null; n = n.Parent) path = n.Name + "/" + path;

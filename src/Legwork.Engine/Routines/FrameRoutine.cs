@@ -13,6 +13,7 @@ public sealed class FrameRoutine
     internal FrameRoutine? waitingOn;
     internal Awaitable? completion;
     internal bool pooled;
+    internal bool finishedInOwnStep;
 
     internal FrameRoutine() { }
 

@@ -30,7 +30,29 @@ public sealed class RoutineScheduler
             var dead = new FrameRoutine { IsRunning = false };
             return dead;
         }
-        var routine = new FrameRoutine();
+        return Begin(new FrameRoutine(), body, owner);
+    }
+
+    /// <summary>
+    /// <see cref="Start"/>, reusing <paramref name="previous"/> when it ended by finishing its own last
+    /// segment (a stopped routine may still sit in a wait list, so it is never reused). For components
+    /// that keep their routine handles to themselves and restart often: a restart then allocates nothing.
+    /// </summary>
+    public FrameRoutine Restart(FrameRoutine? previous, IEnumerator<Wait> body, Component owner)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentNullException.ThrowIfNull(owner);
+        if (previous is not { IsRunning: false, finishedInOwnStep: true, pooled: false }) return Start(body, owner);
+        if (!owner.IsActiveAndEnabled) return Start(body, owner);
+        return Begin(previous, body, owner);
+    }
+
+    /// <summary>An idle handle for <see cref="Restart"/> to use: made while a scene loads, so that a first start in play allocates nothing.</summary>
+    public FrameRoutine Spare() => new() { finishedInOwnStep = true };
+
+    private FrameRoutine Begin(FrameRoutine routine, IEnumerator<Wait> body, Component? owner)
+    {
+        routine.finishedInOwnStep = false;
         routine.body = body;
         routine.owner = owner;
         routine.waitingOn = null;
@@ -160,6 +182,7 @@ public sealed class RoutineScheduler
     private void Finish(FrameRoutine routine, bool dispose)
     {
         routine.IsRunning = false;
+        routine.finishedInOwnStep = !dispose;
         RunningCount--;
         if (routine.owner != null && runningByOwner.TryGetValue(routine.owner, out var n))
         {
