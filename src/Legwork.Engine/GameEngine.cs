@@ -1,4 +1,5 @@
 using Legwork.Engine.Analytics;
+using Legwork.Engine.Audio;
 using Legwork.Engine.Input;
 using Legwork.Engine.Physics;
 using Legwork.Engine.Rendering;
@@ -37,6 +38,7 @@ public sealed class GameEngine : IDisposable
         Rendering = new RenderWorld(this);
         Prefs = new PrefsStore();
         Analytics = new AnalyticsRecorder(() => Time.RealTime);
+        Audio = new AudioMixer();
         Current = this;
     }
 
@@ -53,6 +55,9 @@ public sealed class GameEngine : IDisposable
     public UiSystem Ui { get; }
     public RenderWorld Rendering { get; }
 
+    /// <summary>Sound effects: mixed at the end of every frame on the unscaled clock, then sent to the host's outputs.</summary>
+    public AudioMixer Audio { get; }
+
     /// <summary>The preferences store; in memory unless the host opens a file. Committed at the end of every frame.</summary>
     public PrefsStore Prefs { get; set; }
 
@@ -61,6 +66,17 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Rethrow component exceptions instead of logging them (tests opt in).</summary>
     public bool FailFast { get; set; }
+
+    /// <summary>Set once something asked the game to end (a quit button); hosts stop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info("Quit requested");
+    }
 
     /// <summary>Raised between the late updates and the end of the frame; the window draws here.</summary>
     public event Action? Render;
@@ -113,7 +129,11 @@ public sealed class GameEngine : IDisposable
         {
             buildDepth--;
         }
-        if (buildDepth == 0) clone.AwakenTree();
+        if (buildDepth == 0)
+        {
+            BindSkins(clone);
+            clone.AwakenTree();
+        }
         return clone;
     }
 
@@ -124,7 +144,21 @@ public sealed class GameEngine : IDisposable
     {
         buildDepth--;
         if (buildDepth > 0) return;
+        foreach (var root in roots) if (!root.IsDestroyed) BindSkins(root);
         foreach (var root in roots) if (!root.IsDestroyed) root.AwakenTree();
+    }
+
+    /// <summary>
+    /// Skinned renderers without bind poses take the rest pose of their bones as built, before anything
+    /// moves them (inactive ones too: a ragdoll shown later deforms from the same rest pose).
+    /// </summary>
+    internal static void BindSkins(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Rendering.SkinnedMeshRenderer { IsBoundToBones: false } skin) skin.BindToCurrentPose();
+        var children = obj.Node.Children;
+        for (var i = 0; i < children.Count; i++) BindSkins(children[i].SceneObject);
     }
 
     internal void AbortBuild(Scene scene)
@@ -238,6 +272,7 @@ public sealed class GameEngine : IDisposable
         lateUpdateList.Run(this, LifecyclePhase.LateUpdate);
 
         Render?.Invoke();
+        Audio.EndFrame(Time.UnscaledDeltaTime);
 
         Routines.ResumeEndOfFrame();
         FlushDestroyed();
@@ -369,8 +404,9 @@ public sealed class GameEngine : IDisposable
     {
         foreach (var scene in Scenes.Open.ToArray()) DestroySceneNow(scene);
         Async.Clear();
-        Prefs.Flush();
+        if (!Prefs.FlushNow()) Log.Error("Preferences could not be saved before closing; the changes since the last save are lost (the saved copy is kept)");
         Analytics.Dispose();
+        Audio.Dispose();
         Physics.Dispose();
         if (Current == this) Current = null;
     }

@@ -1,3 +1,4 @@
+using Legwork.Game.Audio;
 using Legwork.Game.Camera;
 using Legwork.Game.DevTools;
 using Legwork.Game.Flow;
@@ -53,5 +54,8 @@ public static class GameSetup
         });
         CameraSummary.AddTo(engine, summary);
         if (engine.FindFirst<RagdollDropReport>() is { } ragdoll) summary.AddSection("ragdollDrop", ragdoll.WriteSummary);
+        SoundSummary.Add(engine, summary);
+        Ui.FeedbackSummary.AddTo(engine, summary);
+        Walking.RigSummary.AddTo(engine, summary);
     }
 }

@@ -10,6 +10,8 @@ public sealed class RunOptions
     public string DataDir { get; init; } = "";
     public int Seed { get; init; }
     public string ContentDir { get; init; } = "";
+    /// <summary>True when --content named the folder (false: the one next to the program).</summary>
+    public bool ContentDirGiven { get; init; }
     public string? ReplayPath { get; init; }
     /// <summary>Play the open scenes with the autopilot's synthesized touches.</summary>
     public bool Autoplay { get; init; }
@@ -18,6 +20,8 @@ public sealed class RunOptions
     public bool DebugView { get; init; }
     /// <summary>Window runs: save the last frame there as a PNG, then exit.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Write the mixed sound there as a WAV file.</summary>
+    public string? AudioOutPath { get; init; }
     public int ScreenWidth { get; init; } = DefaultScreenWidth;
     public int ScreenHeight { get; init; } = DefaultScreenHeight;
 

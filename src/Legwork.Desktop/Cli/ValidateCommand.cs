@@ -15,7 +15,7 @@ public static class ValidateCommand
     {
         var paths = new Argument<string[]>("PATH")
         {
-            Description = "Content folders or files to check (default: the content folder next to the program).",
+            Description = "Content folders or files to check (default: the content folder the game reads, see --content).",
             Arity = ArgumentArity.ZeroOrMore,
         };
         var command = new Command("validate", "Check scenes, prefabs, data assets and project settings; print each error as file:line:column: message.")

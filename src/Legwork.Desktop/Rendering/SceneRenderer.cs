@@ -57,6 +57,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public int StaticBatchCount => statics.Batches.Count;
 
+    /// <summary>The framebuffer being drawn into when it is not the screen (an off-screen capture); 0 for the screen.</summary>
+    public uint TargetFramebuffer { get; set; }
+
     /// <summary>Draws every live camera. The screen is <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Draw(GameEngine engine, int width, int height)
     {
@@ -85,6 +88,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var (centre, radius) = ShadowFocus(light!.shadowDistance * 0.5f, width, height);
             var lightViewProj = shadowMap.Fit(light.Direction, centre, radius);
             DrawShadowPass(world, lightViewProj);
+            if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer);
             Raylib.SetShaderValueMatrix(lit, locLightViewProj, Matrix4x4.Transpose(lightViewProj));
             Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
             Rlgl.EnableTexture(shadowMap.DepthTexture);

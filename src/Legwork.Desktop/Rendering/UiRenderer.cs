@@ -123,7 +123,7 @@ internal sealed unsafe class UiRenderer(string contentDir) : IDisposable
         var pixels = item.FontPixels;
         if (pixels < 1f) return;
         var label = texts.Get(text);
-        var font = fonts.For(pixels);
+        var font = fonts.For(text.font, pixels);
         if (label.measuredFontId != font.Texture.Id || label.measuredSize != pixels)
         {
             fixed (byte* b = label.bytes)
@@ -134,20 +134,49 @@ internal sealed unsafe class UiRenderer(string contentDir) : IDisposable
         }
 
         var (rec, origin, rotation) = Place(item);
-        var colour = SceneRenderer.ToColor(item.Color);
+        // Shrinking keeps the measured widths: glyph advances grow in proportion to the size.
+        var fit = text.shrinkToFit ? FitFactor(label, pixels, rec) : 1f;
+        var size = pixels * fit;
+        if (size < 1f) return;
+        if (text.shadowColor.a > 0f)
+        {
+            var shadow = text.shadowColor;
+            shadow.a *= item.Color.a;
+            var s = item.Scale;
+            var offset = new Vector2(text.shadowOffset.X * s.X, -text.shadowOffset.Y * s.Y);
+            DrawLines(label, font, rec, origin - offset, rotation, size, fit, (int)text.alignment, SceneRenderer.ToColor(shadow));
+        }
+        DrawLines(label, font, rec, origin, rotation, size, fit, (int)text.alignment, SceneRenderer.ToColor(item.Color));
+    }
+
+    /// <summary>The share of the size at which every line fits the width and all lines the height.</summary>
+    private static float FitFactor(TextCache.Label label, float pixels, in Rectangle rec)
+    {
+        var widest = 0f;
+        for (var i = 0; i < label.lineCount; i++) widest = MathF.Max(widest, label.widths[i]);
+        var fit = 1f;
+        if (widest > rec.Width && widest > 0f) fit = rec.Width / widest;
         var block = pixels * label.lineCount;
-        var column = (int)text.alignment % 3; // left, centre, right
-        var row = (int)text.alignment / 3;    // upper, middle, lower
+        if (block * fit > rec.Height && block > 0f) fit = rec.Height / block;
+        return MathF.Max(0f, fit);
+    }
+
+    private static void DrawLines(TextCache.Label label, Font font, in Rectangle rec, Vector2 origin, float rotation, float size, float fit,
+        int alignment, Color colour)
+    {
+        var block = size * label.lineCount;
+        var column = alignment % 3; // left, centre, right
+        var row = alignment / 3;    // upper, middle, lower
         var top = row switch { 0 => 0f, 1 => (rec.Height - block) * 0.5f, _ => rec.Height - block };
         fixed (byte* b = label.bytes)
         {
             for (var i = 0; i < label.lineCount; i++)
             {
-                var w = label.widths[i];
+                var w = label.widths[i] * fit;
                 var left = column switch { 0 => 0f, 1 => (rec.Width - w) * 0.5f, _ => rec.Width - w };
                 // Offsets from the pivot, so rotation turns the whole label about it.
-                var lineOrigin = new Vector2(origin.X - left, origin.Y - top - i * pixels);
-                Raylib.DrawTextPro(font, (sbyte*)(b + label.lineStarts[i]), new Vector2(rec.X, rec.Y), lineOrigin, rotation, pixels, 0, colour);
+                var lineOrigin = new Vector2(origin.X - left, origin.Y - top - i * size);
+                Raylib.DrawTextPro(font, (sbyte*)(b + label.lineStarts[i]), new Vector2(rec.X, rec.Y), lineOrigin, rotation, size, 0, colour);
             }
         }
     }

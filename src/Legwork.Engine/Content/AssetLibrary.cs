@@ -13,7 +13,11 @@ public sealed class AssetLibrary
     private readonly ContentLibrary library;
     private readonly Dictionary<string, Entry> cache = [];
 
-    internal AssetLibrary(ContentLibrary library) => this.library = library;
+    internal AssetLibrary(ContentLibrary library)
+    {
+        this.library = library;
+        Sites = new ContentSites(library);
+    }
 
     private sealed class Entry(FileStamp stamp)
     {
@@ -26,7 +30,7 @@ public sealed class AssetLibrary
     public int LoadedCount => cache.Count;
 
     /// <summary>Where each asset and its fields were written, for the content checks run by validate.</summary>
-    internal ContentSites Sites { get; } = new();
+    internal ContentSites Sites { get; }
 
     /// <summary>The asset at a content path (for tools and tests); throws <see cref="ContentException"/> when it has errors.</summary>
     public T Get<T>(string relativePath) where T : DataAsset
@@ -90,12 +94,12 @@ public sealed class AssetLibrary
     }
 
     /// <summary>The errors of one asset file, read as a reference to it would read it.</summary>
-    internal IReadOnlyList<ContentError> Check(string relative)
+    internal IReadOnlyList<ContentError> Check(string relative, IContentScenes scenes)
     {
         if (!cache.TryGetValue(relative, out var entry)) entry = Read(relative, library.FullPath(relative));
         if (entry.Asset == null || entry.Errors.Count > 0) return entry.Errors;
         var errors = new List<ContentError>(entry.Errors);
-        Sites.CheckAsset(library.DisplayName(relative), entry.Asset, errors);
+        Sites.CheckAsset(new ContentCheck(errors, Sites, library.DisplayName(relative), null, [], library.Settings, scenes), entry.Asset);
         return errors;
     }
 
@@ -112,7 +116,7 @@ public sealed class AssetLibrary
 
         if (doc.Kind != JsonKind.Object) { entry.Errors.Add(doc.Error("an asset file holds an object: {\"type\": ..., \"fields\": {...}}")); return entry; }
         foreach (var p in doc.Properties)
-            if (p.Name is not ("type" or "fields"))
+            if (p.Name is not ("type" or "fields" or SceneBuilder.SchemaKey))
                 entry.Errors.Add(p.Error($"an asset file has \"type\" and \"fields\", not \"{p.Name}\"{NameSuggestion.Hint(p.Name, ["type", "fields"])}"));
 
         var typeAt = doc.Get("type");

@@ -120,9 +120,11 @@ public sealed class ContentLibrary : ISceneSource
         var stamp = FileStamp.Of(full);
         if (json.TryGetValue(relative, out var cached) && cached.stamp == stamp)
             return cached.value ?? throw cached.error!;
+        // A file that cannot be read is not remembered: it may be readable on the next try.
+        var bytes = JsonReaderWithPositions.ReadFile(full, DisplayName(relative));
         try
         {
-            var value = JsonReaderWithPositions.Parse(File.ReadAllBytes(full), DisplayName(relative));
+            var value = JsonReaderWithPositions.Parse(bytes, DisplayName(relative));
             json[relative] = (stamp, value, null);
             return value;
         }
@@ -130,10 +132,6 @@ public sealed class ContentLibrary : ISceneSource
         {
             json[relative] = (stamp, null, e);
             throw;
-        }
-        catch (IOException e)
-        {
-            throw new ContentException(new ContentError(DisplayName(relative), 1, 1, $"cannot read the file: {e.Message}"));
         }
     }
 

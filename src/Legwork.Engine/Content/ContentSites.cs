@@ -3,14 +3,19 @@ using System.Runtime.CompilerServices;
 namespace Legwork.Engine.Content;
 
 /// <summary>
-/// Where each component and asset, and each of its designer fields, was written: the entry that created it
-/// and the last value assigned to a field (an override wins over the prefab's own value).
+/// Where each object, component and asset, and each of its designer fields, was written: the entry that
+/// created it, the last value assigned to a field (an override wins over the prefab's own value), and
+/// the outermost prefab instance it came in with (where a scene would add an override).
 /// </summary>
-internal sealed class ContentSites
+internal sealed class ContentSites(ContentLibrary? library = null)
 {
+    /// <summary>The folder the checked files come from, for checks that look for files they name.</summary>
+    public ContentLibrary? Library => library;
+
     private sealed class Site(JsonValue entry)
     {
         public JsonValue Entry { get; } = entry;
+        public JsonValue? Instance { get; set; }
         public Dictionary<string, JsonValue> Fields { get; } = [];
     }
 
@@ -26,39 +31,77 @@ internal sealed class ContentSites
         if (sites.TryGetValue(target, out var site)) site.Fields[field] = value;
     }
 
+    /// <summary>Marks everything below <paramref name="root"/> as placed by the instance entry <paramref name="instance"/>; outer instances are noted last and win.</summary>
+    public void NoteInstance(SceneObject root, JsonValue instance)
+    {
+        void Mark(object target)
+        {
+            if (sites.TryGetValue(target, out var site)) site.Instance = instance;
+            else sites.Add(target, new Site(instance) { Instance = instance });
+        }
+        var stack = new Stack<Node>();
+        stack.Push(root.Node);
+        while (stack.Count > 0)
+        {
+            var node = stack.Pop();
+            Mark(node.SceneObject);
+            foreach (var c in node.SceneObject.Components) Mark(c);
+            for (var i = 0; i < node.ChildCount; i++) stack.Push(node.GetChild(i));
+        }
+    }
+
     public JsonValue? EntrySite(object target) => sites.TryGetValue(target, out var s) ? s.Entry : null;
 
     public JsonValue? FieldSite(object target, string field)
         => sites.TryGetValue(target, out var s) && s.Fields.TryGetValue(field, out var v) ? v : null;
 
-    /// <summary>Runs the checks of every <see cref="IContentChecked"/> component below <paramref name="roots"/>.</summary>
-    public void CheckScene(string file, IReadOnlyList<SceneObject> roots, List<ContentError> errors)
+    /// <summary>
+    /// Where a problem with something left unset belongs in <paramref name="file"/>: its own entry when this
+    /// file declared it, else the prefab instance of this file that brought it in, else wherever it was declared.
+    /// </summary>
+    public JsonValue? PlaceIn(string file, object target) => PlaceIn(file, target, out _);
+
+    /// <param name="viaInstance">The place is a prefab instance entry: the fix is an override there.</param>
+    public JsonValue? PlaceIn(string file, object target, out bool viaInstance)
     {
-        var check = new ContentCheck(errors, this, file, roots);
-        var found = new List<IContentChecked>();
-        foreach (var root in roots) root.GetComponentsInChildren(found, includeInactive: true);
+        viaInstance = false;
+        if (!sites.TryGetValue(target, out var s)) return null;
+        if (s.Entry.File == file) return s.Entry;
+        if (s.Instance is not { } instance || instance.File != file) return s.Entry;
+        viaInstance = true;
+        return instance;
+    }
+
+    /// <summary>Runs the field rules and own checks of every component of the scene being checked.</summary>
+    public void CheckScene(ContentCheck check)
+    {
+        var found = new List<Component>();
+        foreach (var root in check.SceneRoots) root.GetComponentsInChildren(found, includeInactive: true);
         // Described by the object's path now, so a renamed prefab instance is named as the scene names it.
-        foreach (var c in found) Run(check, c, c is Component component ? $"object '{PathOf(component.SceneObject)}', {c.GetType().Name}" : c.GetType().Name);
+        foreach (var c in found) Run(check, c, $"object '{ContentCheck.PathOf(c.SceneObject)}', {c.GetType().Name}");
     }
 
-    /// <summary>Runs the checks of one data asset.</summary>
-    public void CheckAsset(string file, DataAsset asset, List<ContentError> errors)
+    /// <summary>Runs the edit-mode work of the scene (<see cref="IEditModeUpdate"/>), reporting a component that throws.</summary>
+    public void RunEditMode(string file, IReadOnlyList<SceneObject> roots, List<ContentError> errors)
     {
-        if (asset is not IContentChecked c) return;
-        Run(new ContentCheck(errors, this, file, []), c, $"asset {asset.GetType().Name}");
+        EditMode.Run(roots, (component, e) =>
+        {
+            var text = $"object '{ContentCheck.PathOf(component.SceneObject)}', {component.GetType().Name}: running it while editing failed: {e.GetType().Name}: {e.Message}";
+            errors.Add(PlaceIn(file, component)?.Error(text) ?? new ContentError(file, 1, 1, text));
+        });
     }
 
-    internal static string PathOf(SceneObject obj)
-    {
-        var path = obj.Name;
-        for (var n = obj.Node.Parent; n != null; n = n.Parent) path = n.Name + "/" + path;
-        return path;
-    }
+    /// <summary>Runs the field rules and own checks of one data asset.</summary>
+    public void CheckAsset(ContentCheck check, DataAsset asset) => Run(check, asset, $"asset {asset.GetType().Name}");
 
-    private static void Run(ContentCheck check, IContentChecked target, string description)
+    private static void Run(ContentCheck check, object target, string description)
     {
         check.Begin(target, description);
-        try { target.CheckContent(check); }
+        try
+        {
+            FieldRules.Check(target, check);
+            if (target is IContentChecked own) own.CheckContent(check);
+        }
         catch (Exception e)
         {
             // A faulty check must not hide the other files' errors.

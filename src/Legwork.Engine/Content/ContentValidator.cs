@@ -39,6 +39,7 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
         var settings = ReadProject(errors, out var projectErrors);
         library.Settings = settings;
         using var engine = new GameEngine(settings);
+        using var scenes = new ValidationScenes(library, settings, otherScenes);
         foreach (var relative in relativePaths.Distinct())
         {
             FilesChecked++;
@@ -56,10 +57,10 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
             {
                 case ContentFileKind.Scene:
                 case ContentFileKind.Prefab:
-                    errors.AddRange(BuildAndDiscard(engine, relative, kind));
+                    errors.AddRange(BuildAndDiscard(engine, relative, kind, scenes));
                     break;
                 case ContentFileKind.Asset:
-                    errors.AddRange(library.Assets.Check(relative));
+                    errors.AddRange(library.Assets.Check(relative, scenes));
                     break;
             }
         }
@@ -67,6 +68,10 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
             .OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column)
             .ToList();
     }
+
+    /// <summary>"scenes/Levels/L1.scene.json" → "Levels/L1".</summary>
+    public static string SceneNameOf(string relative)
+        => relative[(ContentPaths.ScenesFolder.Length + 1)..^ContentPaths.SceneExtension.Length];
 
     private ProjectSettings ReadProject(List<ContentError> all, out List<ContentError> projectErrors)
     {
@@ -88,7 +93,7 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
         }
     }
 
-    private List<ContentError> BuildAndDiscard(GameEngine engine, string relative, ContentFileKind kind)
+    private List<ContentError> BuildAndDiscard(GameEngine engine, string relative, ContentFileKind kind, ValidationScenes scenes)
     {
         var builder = new SceneBuilder(library, engine);
         engine.BeginBuild();
@@ -100,7 +105,11 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
                 var roots = builder.BuildScene(relative);
                 errors.AddRange(builder.Errors);
                 // What a run needs is checked only once the file itself reads cleanly.
-                if (errors.Count == 0) builder.Sites.CheckScene(library.DisplayName(relative), roots, errors);
+                if (errors.Count == 0)
+                {
+                    builder.Sites.CheckScene(new ContentCheck(errors, builder.Sites, library.DisplayName(relative), SceneNameOf(relative), roots, engine.Settings, scenes));
+                    builder.Sites.RunEditMode(library.DisplayName(relative), roots, errors);
+                }
             }
             else
             {
@@ -114,5 +123,52 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
             engine.AbortBuild(engine.Scenes.Active);
         }
         return errors;
+    }
+}
+
+/// <summary>
+/// The scenes a check may look at besides its own, each built once into a scratch engine of its own
+/// (never woken) and thrown away when the validation ends.
+/// </summary>
+internal sealed class ValidationScenes(ContentLibrary library, ProjectSettings settings, Func<string, bool>? otherScenes) : IContentScenes, IDisposable
+{
+    private readonly Dictionary<string, List<SceneObject>?> built = [];
+    private readonly List<ContentSites> sites = [];
+    private GameEngine? engine;
+
+    public bool Exists(string name) => library.HasScene(name) || otherScenes?.Invoke(name) == true;
+
+    public IReadOnlyList<SceneObject>? Build(string name)
+    {
+        if (built.TryGetValue(name, out var roots)) return roots;
+        roots = null;
+        if (library.HasScene(name))
+        {
+            if (engine == null)
+            {
+                engine = new GameEngine(settings);
+                engine.BeginBuild();
+            }
+            var builder = new SceneBuilder(library, engine);
+            var found = builder.BuildScene(ContentLibrary.ScenePath(name));
+            if (builder.Errors.Count == 0) roots = found;
+            sites.Add(builder.Sites);
+        }
+        built[name] = roots;
+        return roots;
+    }
+
+    public JsonValue? FieldSite(object target, string field)
+    {
+        foreach (var s in sites)
+            if ((s.FieldSite(target, field) ?? s.EntrySite(target)) is { } at) return at;
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (engine == null) return;
+        engine.AbortBuild(engine.Scenes.Active);
+        engine.Dispose();
     }
 }

@@ -6,7 +6,7 @@ namespace Legwork.Engine.Content;
 /// </summary>
 public static class ProjectSettingsReader
 {
-    private static readonly string[] Keys = ["layers", "ignoreCollisions", "masks", "physicsStep", "queriesHitTriggers", "scenes"];
+    private static readonly string[] Keys = ["layers", "ignoreCollisions", "masks", "physicsStep", "queriesHitTriggers", "scenes", SceneBuilder.SchemaKey];
 
     /// <summary>Settings from a parsed project file; throws <see cref="ContentException"/> with every error.</summary>
     public static ProjectSettings Read(JsonValue doc, Func<string, bool>? sceneExists = null)

@@ -15,13 +15,21 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
     private static readonly string[] OverrideKeys = [.. PoseKeys, "components"];
     private static readonly string[] ComponentKeys = ["type", "enabled", "fields"];
 
+    /// <summary>Names the JSON Schema an editor checks the file against; the loader ignores it.</summary>
+    public const string SchemaKey = "$schema";
+
+    /// <summary>The most objects one scene or prefab may build, prefab instances counted out in full.</summary>
+    public const int MaxObjects = 100_000;
+
     private readonly List<ContentError> errors = [];
     private readonly List<string> prefabChain = [];
+    private int objectsBuilt;
+    private JsonValue? topLevelObject;
 
     public HashSet<string> Dependencies { get; } = [];
 
     /// <summary>Where each component and field was written, for the content checks run by validate.</summary>
-    public ContentSites Sites { get; } = new();
+    public ContentSites Sites { get; } = new(library);
 
     /// <summary>Errors in the order found, each once (a prefab used many times reports its errors once).</summary>
     public List<ContentError> Errors => errors.Distinct().ToList();
@@ -37,11 +45,15 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
             return scope.Roots;
         }
         foreach (var p in doc.Properties)
-            if (p.Name != "objects") errors.Add(p.Error($"a scene file has only \"objects\", not \"{p.Name}\""));
+            if (p.Name is not ("objects" or SchemaKey)) errors.Add(p.Error($"a scene file has only \"objects\" (and \"{SchemaKey}\"), not \"{p.Name}\""));
         var objects = doc.Get("objects");
         if (objects != null && objects.Kind != JsonKind.Array) errors.Add(objects.Error($"\"objects\" is a list of objects, found {objects.Describe()}"));
         else if (objects != null)
-            foreach (var o in objects.Items) BuildObject(o, null, scope);
+            foreach (var o in objects.Items)
+            {
+                topLevelObject = o;
+                BuildObject(o, null, scope);
+            }
         AssignFields(scope);
         return scope.Roots;
     }
@@ -51,16 +63,17 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
 
     // ---- objects ----
 
-    private SceneObject? BuildObject(JsonValue j, Node? parent, BuildScope scope)
+    /// <param name="fileRoot">The object is a prefab file's whole content, which may name its schema.</param>
+    private SceneObject? BuildObject(JsonValue j, Node? parent, BuildScope scope, bool fileRoot = false)
     {
         if (j.Kind != JsonKind.Object)
         {
             errors.Add(j.Error($"expected an object {{\"name\": ..., ...}}, found {j.Describe()}"));
             return null;
         }
-        if (j.Get("prefab") != null) return BuildInstance(j, parent, scope);
+        if (j.Get("prefab") != null) return BuildInstance(j, parent, scope, fileRoot);
 
-        CheckKeys(j, ObjectKeys, "an object", extra: p => p.Name == "overrides" ? "\"overrides\" only go with \"prefab\"" : null);
+        CheckKeys(j, ObjectKeys, "an object", fileRoot, extra: p => p.Name == "overrides" ? "\"overrides\" only go with \"prefab\"" : null);
         var nameAt = j.Get("name");
         string name;
         if (nameAt is { Kind: JsonKind.String } && nameAt.String.Length > 0 && !nameAt.String.Contains('/')) name = nameAt.String;
@@ -70,8 +83,16 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
             name = "(unnamed)";
         }
 
+        // Prefabs placing prefabs can multiply a small file into millions of objects: stop at the limit.
+        if (++objectsBuilt > MaxObjects)
+        {
+            if (objectsBuilt == MaxObjects + 1)
+                errors.Add((topLevelObject ?? j).Error($"more than {MaxObjects} objects are built by here (prefab instances counted out in full); that is the most a scene may hold"));
+            return null;
+        }
         var obj = engine.CreateObject(name, parent);
         scope.NoteCreated(obj, parent);
+        Sites.NoteEntry(obj, j);
         var where = $"object '{scope.DisplayPath(obj)}'";
         ApplyPose(obj, j, scope, where, setName: false);
 
@@ -98,6 +119,7 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
         foreach (var p in j.Properties)
         {
             var v = p.Value;
+            if (Array.IndexOf(PoseKeys, p.Name) >= 0) Sites.NoteField(obj, p.Name, v);
             switch (p.Name)
             {
                 case "name" when setName:
@@ -127,6 +149,12 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
                     break;
             }
         }
+    }
+
+    /// <summary>A valid "name" of an instance or override; a bad one is reported by <see cref="ApplyPose"/>.</summary>
+    private static void Rename(SceneObject obj, JsonValue j)
+    {
+        if (j.Get("name") is { Kind: JsonKind.String } n && n.String.Length > 0 && !n.String.Contains('/')) obj.Name = n.String;
     }
 
     private void SetLayer(SceneObject obj, JsonValue v, string where)
@@ -195,22 +223,25 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
         scope.Pending.Clear();
     }
 
-    private ValueReader Reader(BuildScope scope) => new(library, engine.Settings, scope, errors, Dependencies);
+    private ValueReader Reader(BuildScope scope) => new(library, engine.Settings, scope, errors, Dependencies, Sites);
 
     // ---- prefab instances ----
 
-    private SceneObject? BuildInstance(JsonValue j, Node? parent, BuildScope scope)
+    private SceneObject? BuildInstance(JsonValue j, Node? parent, BuildScope scope, bool fileRoot)
     {
-        CheckKeys(j, InstanceKeys, "a prefab instance");
+        CheckKeys(j, InstanceKeys, "a prefab instance", fileRoot);
         var prefabAt = j.Get("prefab")!;
         if (prefabAt.Kind != JsonKind.String) { errors.Add(prefabAt.Error($"\"prefab\" is the path of a prefab file, found {prefabAt.Describe()}")); return null; }
         var root = BuildPrefabRoot(prefabAt.String, parent, prefabAt);
         if (root == null) return null;
+        Sites.NoteInstance(root, j);
 
         // From here on the instance is changed in the terms of the file that placed it.
         scope.NoteCreated(root, parent);
-        ApplyPose(root, j, scope, $"object '{scope.DisplayPath(root)}'", setName: true);
+        // Named first, so every message about the instance names it as this file does.
+        Rename(root, j);
         var where = $"object '{scope.DisplayPath(root)}'";
+        ApplyPose(root, j, scope, where, setName: true);
         if (j.Get("overrides") is { } overrides) ApplyOverrides(root, overrides, scope, where);
         if (j.Get("components") is { } components)
         {
@@ -233,7 +264,7 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
         if (!TryRead(relative, site, out var doc)) return null;
         prefabChain.Add(relative);
         var inner = new BuildScope(relative, isPrefab: true);
-        var root = BuildObject(doc, parent, inner);
+        var root = BuildObject(doc, parent, inner, fileRoot: true);
         // The prefab's own values and references are settled before its user changes anything.
         AssignFields(inner);
         prefabChain.RemoveAt(prefabChain.Count - 1);
@@ -268,6 +299,7 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
             var target = BuildScope.FindBelow(root, entry.Name, out var findError);
             if (target == null) { errors.Add(entry.Error($"{where}, overrides: {findError}")); continue; }
             var v = entry.Value;
+            if (v.Kind == JsonKind.Object) Rename(target, v);
             var targetWhere = $"object '{scope.DisplayPath(target)}'";
             if (v.Kind != JsonKind.Object) { errors.Add(v.Error($"{targetWhere}: an override is an object of changes, found {v.Describe()}")); continue; }
             CheckKeys(v, OverrideKeys, "an override");
@@ -328,11 +360,11 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
         }
     }
 
-    private void CheckKeys(JsonValue j, string[] allowed, string what, Func<JsonProperty, string?>? extra = null)
+    private void CheckKeys(JsonValue j, string[] allowed, string what, bool fileRoot = false, Func<JsonProperty, string?>? extra = null)
     {
         foreach (var p in j.Properties)
         {
-            if (Array.IndexOf(allowed, p.Name) >= 0) continue;
+            if (Array.IndexOf(allowed, p.Name) >= 0 || (fileRoot && p.Name == SchemaKey)) continue;
             var special = extra?.Invoke(p);
             errors.Add(p.Error(special ?? $"{what} has no \"{p.Name}\"{NameSuggestion.Hint(p.Name, allowed)}"));
         }

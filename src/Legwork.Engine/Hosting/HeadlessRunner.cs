@@ -47,7 +47,7 @@ public sealed class HeadlessRunner(GameEngine engine)
                 settling--;
                 if (measuredFrom >= 0) { loadBytes += GC.GetAllocatedBytesForCurrentThread() - before; loadFrames++; }
             }
-            if (StopWhen?.Invoke() == true) { frame++; break; }
+            if (engine.QuitRequested || StopWhen?.Invoke() == true) { frame++; break; }
         }
         var allocated = measuredFrom >= 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp : 0;
         var measured = measuredFrom >= 0 ? frame - measuredFrom : 0;

@@ -6,7 +6,7 @@ namespace Legwork.Engine.Physics;
 public sealed class BoxCollider : Collider
 {
     public Vec3 center;
-    public Vec3 size = Vec3.One;
+    [Range(Above = 0)] public Vec3 size = Vec3.One;
 
     internal override ColliderForm Form => new(ShapeKind.Box, center, size, CapsuleDirection.Y);
 }

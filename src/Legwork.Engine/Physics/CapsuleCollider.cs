@@ -9,8 +9,8 @@ namespace Legwork.Engine.Physics;
 public sealed class CapsuleCollider : Collider
 {
     public Vec3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
+    [Range(Above = 0)] public float radius = 0.5f;
+    [Range(Min = 0)] public float height = 2f;
     public CapsuleDirection direction = CapsuleDirection.Y;
 
     internal override ColliderForm Form => new(ShapeKind.Capsule, center, new Vec3(radius, height, 0), direction);

@@ -8,7 +8,7 @@ namespace Legwork.Engine.Physics;
 /// node's scale. A collider belongs to the nearest live <see cref="PhysicsBody"/> on its object or an
 /// ancestor; one with none is a fixed collider that still follows its node when code moves it.
 /// </summary>
-public abstract class Collider : Component
+public abstract partial class Collider : Component
 {
     /// <summary>A trigger reports enter and leave instead of colliding.</summary>
     public bool isTrigger;

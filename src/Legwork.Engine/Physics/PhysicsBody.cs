@@ -11,7 +11,7 @@ namespace Legwork.Engine.Physics;
 public sealed class PhysicsBody : Component
 {
     public BodyType bodyType = BodyType.Dynamic;
-    public float mass = 1f;
+    [Range(Above = 0)] public float mass = 1f;
     public bool useGravity = true;
 
     // Run-time state.

@@ -41,6 +41,18 @@ public abstract class PhysicsJoint : Component
 
     protected override void OnDisable() => Engine.Physics.RemoveJoint(this);
 
+    /// <summary>
+    /// Stops the connected anchor from being placed anew when the joint is made: it stays where the anchor
+    /// is now, in the connected body's frame (or the world's), however the bodies move before the build.
+    /// </summary>
+    public void FreezeConnectedAnchor()
+    {
+        if (!autoConfigureConnectedAnchor) return;
+        var anchorWorld = Node.TransformPoint(anchor);
+        connectedAnchor = connectedBody != null ? connectedBody.Node.InverseTransformPoint(anchorWorld) : anchorWorld;
+        autoConfigureConnectedAnchor = false;
+    }
+
     /// <summary>The joint's world anchor on the connected side.</summary>
     internal Vec3 ConnectedAnchorWorld(Vec3 anchorWorld)
     {

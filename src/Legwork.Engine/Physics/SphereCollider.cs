@@ -6,7 +6,7 @@ namespace Legwork.Engine.Physics;
 public sealed class SphereCollider : Collider
 {
     public Vec3 center;
-    public float radius = 0.5f;
+    [Range(Above = 0)] public float radius = 0.5f;
 
     internal override ColliderForm Form => new(ShapeKind.Sphere, center, new Vec3(radius, 0, 0), CapsuleDirection.Y);
 }

@@ -13,7 +13,8 @@ public sealed class FrameRoutine
     internal FrameRoutine? waitingOn;
     internal Awaitable? completion;
     internal bool pooled;
-    internal bool finishedInOwnStep;
+    /// <summary>Sits in one of the scheduler's wait lists (a stopped routine stays there until the list is passed).</summary>
+    internal bool queued;
 
     internal FrameRoutine() { }
 

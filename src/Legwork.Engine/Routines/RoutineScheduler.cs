@@ -24,7 +24,15 @@ public sealed class RoutineScheduler
     public int RunningCount { get; private set; }
 
     /// <summary>Starts a routine; runs its first segment now. A null owner makes it the engine's own.</summary>
-    public FrameRoutine Start(IEnumerator<Wait> body, Component? owner = null)
+    public FrameRoutine Start(IEnumerator<Wait> body, Component? owner = null) => Start(body, owner, reuse: null);
+
+    /// <summary>
+    /// As <see cref="Start(IEnumerator{Wait}, Component?)"/>, running the body on <paramref name="reuse"/> when
+    /// that handle has ended, so a component that restarts the same kind of routine again and again
+    /// allocates no handle. Only the one holder of a handle may pass it: anyone else still holding it
+    /// would see the new run.
+    /// </summary>
+    public FrameRoutine Start(IEnumerator<Wait> body, Component? owner, FrameRoutine? reuse)
     {
         ArgumentNullException.ThrowIfNull(body);
         if (owner != null && !owner.IsActiveAndEnabled)
@@ -33,29 +41,9 @@ public sealed class RoutineScheduler
             var dead = new FrameRoutine { IsRunning = false };
             return dead;
         }
-        return Begin(new FrameRoutine(), body, owner);
-    }
-
-    /// <summary>
-    /// <see cref="Start"/>, reusing <paramref name="previous"/> when it ended by finishing its own last
-    /// segment (a stopped routine may still sit in a wait list, so it is never reused). For components
-    /// that keep their routine handles to themselves and restart often: a restart then allocates nothing.
-    /// </summary>
-    public FrameRoutine Restart(FrameRoutine? previous, IEnumerator<Wait> body, Component owner)
-    {
-        ArgumentNullException.ThrowIfNull(body);
-        ArgumentNullException.ThrowIfNull(owner);
-        if (previous is not { IsRunning: false, finishedInOwnStep: true, pooled: false }) return Start(body, owner);
-        if (!owner.IsActiveAndEnabled) return Start(body, owner);
-        return Begin(previous, body, owner);
-    }
-
-    /// <summary>An idle handle for <see cref="Restart"/> to use: made while a scene loads, so that a first start in play allocates nothing.</summary>
-    public FrameRoutine Spare() => new() { finishedInOwnStep = true };
-
-    private FrameRoutine Begin(FrameRoutine routine, IEnumerator<Wait> body, Component? owner)
-    {
-        routine.finishedInOwnStep = false;
+        // A stopped routine stays in its wait list until that list is next passed; reusing it before
+        // then would list it twice.
+        var routine = reuse is { IsRunning: false, pooled: false, queued: false } ? reuse : new FrameRoutine();
         routine.body = body;
         routine.owner = owner;
         routine.waitingOn = null;
@@ -66,6 +54,9 @@ public sealed class RoutineScheduler
         Step(routine);
         return routine;
     }
+
+    /// <summary>An ended handle for <see cref="Start(IEnumerator{Wait}, Component?, FrameRoutine?)"/> to reuse: made while a scene loads, so that a first start in play allocates nothing.</summary>
+    public FrameRoutine Spare() => new();
 
     /// <summary>
     /// Runs an engine-owned routine that nobody holds a handle to, so it can neither be stopped nor
@@ -121,9 +112,10 @@ public sealed class RoutineScheduler
         for (var i = 0; i < timed.Count; i++)
         {
             var r = timed[i];
-            if (!r.IsRunning) continue;
+            if (!r.IsRunning) { r.queued = false; continue; }
             var due = r.waitKind == WaitKind.Seconds ? now >= r.wakeAt - 1e-6 : real >= r.wakeAt - 1e-9;
-            if (due) dueNow.Add(r); else timed[keep++] = r;
+            if (due) { r.queued = false; dueNow.Add(r); }
+            else timed[keep++] = r;
         }
         timed.RemoveRange(keep, timed.Count - keep);
         for (var i = 0; i < dueNow.Count; i++)
@@ -138,6 +130,7 @@ public sealed class RoutineScheduler
         for (var i = 0; i < spare.Count; i++)
         {
             var r = spare[i];
+            r.queued = false;
             if (r.IsRunning) Step(r);
         }
         spare.Clear();
@@ -161,6 +154,7 @@ public sealed class RoutineScheduler
 
         var wait = routine.body!.Current;
         routine.waitKind = wait.Kind;
+        routine.queued = true;
         switch (wait.Kind)
         {
             case WaitKind.EndOfFrame: endOfFrame.Add(routine); break;
@@ -185,7 +179,6 @@ public sealed class RoutineScheduler
     private void Finish(FrameRoutine routine, bool dispose)
     {
         routine.IsRunning = false;
-        routine.finishedInOwnStep = !dispose;
         RunningCount--;
         if (routine.owner != null && runningByOwner.TryGetValue(routine.owner, out var n))
         {
@@ -205,6 +198,7 @@ public sealed class RoutineScheduler
             if (w.waitingOn != routine) continue;
             waitingOnRoutine.RemoveAt(i--);
             w.waitingOn = null;
+            w.queued = false;
             if (w.IsRunning) Step(w);
         }
 

@@ -84,6 +84,12 @@ public abstract class Component
     /// <summary>Starts a frame routine owned by this component; its first segment runs now.</summary>
     public FrameRoutine StartRoutine(IEnumerator<Wait> routine) => Engine.Routines.Start(routine, this);
 
+    /// <summary>
+    /// Starts a frame routine on <paramref name="handle"/> again once it has ended (a fresh one otherwise),
+    /// so restarting a routine allocates no handle. The handle must be this component's own.
+    /// </summary>
+    public FrameRoutine StartRoutine(IEnumerator<Wait> routine, FrameRoutine? handle) => Engine.Routines.Start(routine, this, handle);
+
     public void StopRoutine(FrameRoutine? routine)
     {
         if (routine != null) Engine.Routines.Stop(routine);

@@ -166,7 +166,7 @@ public sealed class Node
         var rotation = Rotation;
         var scale = LossyScale;
 
-        if (parent != null) parent.children.Remove(this);
+        if (parent != null) parent.RemoveChild(this);
         else SceneObject.Scene?.RemoveRoot(SceneObject);
 
         parent = newParent;
@@ -239,7 +239,14 @@ public sealed class Node
 
     internal void DetachForDestroy()
     {
-        if (parent != null) { parent.children.Remove(this); parent = null; }
+        if (parent != null) { parent.RemoveChild(this); parent = null; }
+    }
+
+    // Searched from the end: children are destroyed last first, so taking a whole family apart stays linear.
+    private void RemoveChild(Node child)
+    {
+        var at = children.LastIndexOf(child);
+        if (at >= 0) children.RemoveAt(at);
     }
 
     internal List<Node> ChildList => children;

@@ -1,9 +1,13 @@
 namespace Legwork.Engine;
 
-/// <summary>A named set of root objects.</summary>
+/// <summary>
+/// A named set of root objects. Each root knows its slot in the list, so adding and removing one costs
+/// the same however many roots there are; a removal leaves a hole that the next read closes up.
+/// </summary>
 public sealed class Scene
 {
     private readonly List<SceneObject> roots = [];
+    private int holes;
 
     internal Scene(string name, bool persistent = false)
     {
@@ -16,11 +20,18 @@ public sealed class Scene
     /// <summary>The scene of objects that survive scene loads.</summary>
     public bool IsPersistent { get; }
 
-    public IReadOnlyList<SceneObject> Roots => roots;
+    public IReadOnlyList<SceneObject> Roots
+    {
+        get
+        {
+            if (holes > 0) CloseHoles();
+            return roots;
+        }
+    }
 
     public SceneObject? FindRoot(string name)
     {
-        foreach (var r in roots) if (r.Name == name) return r;
+        foreach (var r in Roots) if (r.Name == name) return r;
         return null;
     }
 
@@ -39,14 +50,53 @@ public sealed class Scene
         if (roots.Capacity < roots.Count + extra) roots.Capacity = roots.Count + extra;
     }
 
-    internal void AddRoot(SceneObject obj) { if (!roots.Contains(obj)) roots.Add(obj); }
-    internal void RemoveRoot(SceneObject obj) => roots.Remove(obj);
-    internal int RootIndexOf(SceneObject obj) => roots.IndexOf(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        if (IsRoot(obj)) return;
+        obj.RootSlot = roots.Count;
+        roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (!IsRoot(obj)) return;
+        if (obj.RootSlot == roots.Count - 1) roots.RemoveAt(roots.Count - 1);
+        else
+        {
+            roots[obj.RootSlot] = null!;
+            holes++;
+        }
+        obj.RootSlot = -1;
+    }
+
+    internal int RootIndexOf(SceneObject obj)
+    {
+        if (holes > 0) CloseHoles();
+        return IsRoot(obj) ? obj.RootSlot : -1;
+    }
 
     internal void MoveRoot(SceneObject obj, int index)
     {
-        if (!roots.Remove(obj)) return;
+        if (!IsRoot(obj)) return;
+        if (holes > 0) CloseHoles();
+        roots.RemoveAt(obj.RootSlot);
         roots.Insert(Math.Clamp(index, 0, roots.Count), obj);
+        Renumber(0);
+    }
+
+    private bool IsRoot(SceneObject obj)
+        => obj.RootSlot >= 0 && obj.RootSlot < roots.Count && ReferenceEquals(roots[obj.RootSlot], obj);
+
+    private void CloseHoles()
+    {
+        roots.RemoveAll(static r => r is null);
+        holes = 0;
+        Renumber(0);
+    }
+
+    private void Renumber(int from)
+    {
+        for (var i = from; i < roots.Count; i++) roots[i].RootSlot = i;
     }
 
     public override string ToString() => Name;

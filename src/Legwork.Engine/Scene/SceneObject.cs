@@ -26,6 +26,9 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
     public int InstanceId { get; }
     public Scene? Scene { get; private set; }
+
+    /// <summary>Where this object sits in its scene's root list; -1 when it is not a root.</summary>
+    internal int RootSlot { get; set; } = -1;
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
 

@@ -29,11 +29,32 @@ public sealed class EngineTime
     /// <summary>Scaled seconds since the engine started (the game clock).</summary>
     public float GameTime => (float)gameTime;
 
+    /// <summary>
+    /// The game clock at full precision. Measure durations on it: after a few minutes a 32-bit clock
+    /// cannot tell a tenth of a second from one a few microseconds longer.
+    /// </summary>
+    public double GameTimeAsDouble => gameTime;
+
+    /// <summary>How far apart two clock readings may be and still count as the same moment (frame steps are 32-bit).</summary>
+    public const double Tolerance = 1e-6;
+
     /// <summary>Unscaled seconds since the engine started.</summary>
     public double RealTime { get; private set; }
 
     /// <summary>The game clock at the start of the current physics step.</summary>
     public float PhysicsTime => (float)physicsTime;
+
+    /// <summary>
+    /// The wall-clock time now: the machine's, or, once <see cref="SimulateWallClock"/> was called, a clock
+    /// that starts at its epoch and runs with <see cref="RealTime"/>, so that a run on the simulated clock
+    /// reads the same wall-clock times every time it is repeated.
+    /// </summary>
+    public DateTime WallClock => simulatedEpoch is { } epoch ? epoch.AddSeconds(RealTime) : DateTime.Now;
+
+    /// <summary>Makes <see cref="WallClock"/> follow the engine's own clock from <paramref name="epoch"/>.</summary>
+    public void SimulateWallClock(DateTime epoch) => simulatedEpoch = epoch;
+
+    private DateTime? simulatedEpoch;
 
     public long FrameCount { get; private set; }
     public long PhysicsStepCount { get; private set; }

@@ -30,6 +30,9 @@ public sealed class UiRect : Component
         set => Node.LocalRotation = value;
     }
 
+    /// <summary>The canvas that lays this rectangle out (the outermost live one above it), or none.</summary>
+    public UiCanvas? Canvas => UiLayout.RootCanvasOf(Node);
+
     /// <summary>The rectangle in its own unscaled units, relative to the pivot (the pivot is at 0, 0).</summary>
     public Rect Rect
     {

@@ -77,7 +77,7 @@ public sealed class CameraShakeController : Component, IContentChecked
         body ??= new ShakeRoutineBody(this);
         body.Running = true;
         // The routine may end inside its first step; the handle is only kept while it runs.
-        var started = Engine.Routines.Restart(spareRoutine, body, this);
+        var started = StartRoutine(body, spareRoutine);
         spareRoutine = started;
         routine = started.IsRunning ? started : null;
     }
@@ -155,7 +155,7 @@ public sealed class CameraShakeController : Component, IContentChecked
         public void Dispose() => Running = false;
     }
 
-    public void CheckContent(ContentCheck check)
+    void IContentChecked.CheckContent(ContentCheck check)
     {
         if (camTransform == null) check.Error("camTransform", "needs the node to shake (the camera's)");
         if (!(decreaseFactor > 0f) || !float.IsFinite(decreaseFactor)) check.Error("decreaseFactor", $"must be above 0, or a shake never ends; found {decreaseFactor}");
@@ -166,8 +166,8 @@ public sealed class CameraShakeController : Component, IContentChecked
 
     private void CheckPreset(ContentCheck check, string field, ShakeSettings preset)
     {
-        if (!(preset.amplitude >= 0f) || !float.IsFinite(preset.amplitude)) check.ErrorIn(this, field, $"must be 0 or more, found {preset.amplitude}", "amplitude");
-        if (!(preset.duration >= 0f) || !float.IsFinite(preset.duration)) check.ErrorIn(this, field, $"must be 0 or more seconds, found {preset.duration}", "duration");
+        if (!(preset.amplitude >= 0f) || !float.IsFinite(preset.amplitude)) check.ErrorInside(this, field, $"must be 0 or more, found {preset.amplitude}", "amplitude");
+        if (!(preset.duration >= 0f) || !float.IsFinite(preset.duration)) check.ErrorInside(this, field, $"must be 0 or more seconds, found {preset.duration}", "duration");
     }
 
     private string Describe() => $"CameraShakeController on '{Node.Path}'";

@@ -43,7 +43,7 @@ public sealed partial class CameraTransitionController
             if (!s.Running) { slide = s; break; }
         if (slide == null) slides.Add(slide = new SlideRoutine(this));
         slide.Set(deltaX, target);
-        slide.Handle = Engine.Routines.Restart(slide.Handle, slide, this);
+        slide.Handle = StartRoutine(slide, slide.Handle);
     }
 
     /// <summary>Switched off mid-slide (the engine has stopped the routines): the main camera gets the whole screen back and the clone goes.</summary>

@@ -53,7 +53,7 @@ public sealed partial class ReferenceStateCameraController
             if (!b.Running) { blend = b; break; }
         if (blend == null) blends.Add(blend = new Blend(this));
         blend.Set(cameras, targetPosition, targetRotation, targetNearClipPlane, targetFarClipPlane, targetFOV, transitionTime, callback, referenceFov, state, enterState);
-        blend.Handle = Engine.Routines.Restart(blend.Handle, blend, this);
+        blend.Handle = StartRoutine(blend, blend.Handle);
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Legwork.Game.Camera;
 /// </summary>
 public sealed class TranslateBasedOnTarget : Component
 {
-    public Node? target;
+    [Required] public Node? target;
     /// <summary>Smooth times in seconds; the one at the current index is in force.</summary>
     public float[] followTime = [0.4f];
     public bool lockY;

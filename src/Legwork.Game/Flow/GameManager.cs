@@ -1,3 +1,5 @@
+using System.Globalization;
+using Legwork.Engine.Storage;
 using Legwork.Game.Walking;
 
 namespace Legwork.Game.Flow;
@@ -8,9 +10,12 @@ namespace Legwork.Game.Flow;
 /// repeat in a loop. The index to play is kept in the preferences store, so quitting during a level
 /// resumes that level. Lives on an object that survives scene loads; a later copy removes itself.
 /// </summary>
-public sealed class GameManager : Component
+public sealed partial class GameManager : Component
 {
     public const string LEVEL_KEY = "GameLevel";
+
+    /// <summary>The largest level index: counting up stops there rather than wrapping to a negative index.</summary>
+    public const int MaxLevelIndex = int.MaxValue;
 
     /// <summary>The score that stands for "no score".</summary>
     private const int NoScore = int.MinValue;
@@ -19,7 +24,7 @@ public sealed class GameManager : Component
     public static GameManager? Singleton { get; private set; }
 
     /// <summary>Scene names of the levels, in playing order; at least one.</summary>
-    public string[] levelsSceneNames = [];
+    [Required] public string[] levelsSceneNames = [];
 
     /// <summary>Take the level from the scene open at start-up instead of from the store.</summary>
     public bool debugPlayOnCurrentLevel = true;
@@ -47,7 +52,7 @@ public sealed class GameManager : Component
 
         if (!debugPlayOnCurrentLevel)
         {
-            currentLevel = Engine.Prefs.GetInt(LEVEL_KEY, 0);
+            currentLevel = ReadStoredLevel(0);
             return;
         }
         currentLevel = -1;
@@ -65,7 +70,7 @@ public sealed class GameManager : Component
     {
         if (Singleton != this || currentLevel < 0) return;
         var scene = GetSceneName(currentLevel);
-        if (Engine.Scenes.Active.Name != scene) Engine.Scenes.LoadScene(scene);
+        if (scene != null && Engine.Scenes.Active.Name != scene) Engine.Scenes.LoadScene(scene);
     }
 
     protected override void OnDestroy()
@@ -88,7 +93,8 @@ public sealed class GameManager : Component
         var moves = CountMoves();
         Analytics?.LogLevelCompleted(currentLevel, null, moves, NoScore);
         restartingGame = false;
-        Engine.Prefs.SetInt(LEVEL_KEY, currentLevel + 1);
+        if (currentLevel == MaxLevelIndex) Log.Info($"Level index {MaxLevelIndex} is the largest there is; the next level keeps it");
+        Engine.Prefs.SetInt(LEVEL_KEY, currentLevel == MaxLevelIndex ? MaxLevelIndex : currentLevel + 1);
     }
 
     public void SkipLevel()
@@ -108,29 +114,61 @@ public sealed class GameManager : Component
     /// <summary>Loads the scene of the stored level: the next one after a win, the same one after a restart.</summary>
     public void LoadCurrentLevel()
     {
-        currentLevel = Engine.Prefs.GetInt(LEVEL_KEY, currentLevel);
-        Engine.Scenes.LoadScene(GetSceneName(currentLevel));
+        currentLevel = ReadStoredLevel(currentLevel);
+        if (GetSceneName(currentLevel) is { } scene) Engine.Scenes.LoadScene(scene);
     }
 
-    /// <summary>Jumps to <paramref name="levelIndex"/> and stores it; reports nothing.</summary>
+    /// <summary>Jumps to <paramref name="levelIndex"/> and stores it; reports nothing. An index below 0 is refused before anything is stored.</summary>
     public void HardLoadLevel(int levelIndex)
     {
+        if (levelIndex < 0)
+        {
+            Log.Error($"Level index {levelIndex} cannot be played (levels count from 0); nothing was stored or loaded");
+            return;
+        }
+        if (GetSceneName(levelIndex) is not { } scene) return;
         currentLevel = levelIndex;
         Engine.Prefs.SetInt(LEVEL_KEY, levelIndex);
-        Engine.Scenes.LoadScene(GetSceneName(levelIndex));
+        Engine.Scenes.LoadScene(scene);
     }
 
     /// <summary>Deletes every stored key: progress, the level index, ad counters. Editor command only.</summary>
     public void ClearAllData() => Engine.Prefs.DeleteAll();
 
-    /// <summary>The scene that plays <paramref name="levelIndex"/>.</summary>
-    private string GetSceneName(int levelIndex)
+    /// <summary>The scene that plays <paramref name="levelIndex"/>; null, with the error logged, when there is none.</summary>
+    private string? GetSceneName(int levelIndex)
     {
         if (levelIndex < 0)
-            throw new ArgumentOutOfRangeException(nameof(levelIndex), levelIndex, "a level index below 0 has no scene");
+        {
+            Log.Error($"Level index {levelIndex} has no scene (levels count from 0); nothing was loaded");
+            return null;
+        }
         if (levelsSceneNames.Length == 0)
-            throw new InvalidOperationException($"GameManager on '{Node.Path}' has no level scenes in levelsSceneNames");
+        {
+            Log.Error($"GameManager on '{Node.Path}' has no level scenes in levelsSceneNames; nothing was loaded");
+            return null;
+        }
         return levelsSceneNames[levelIndex % levelsSceneNames.Length];
+    }
+
+    /// <summary>
+    /// The stored level index, <paramref name="absent"/> when none is stored. A stored value no level can
+    /// have (below 0, or kept as another kind than int) is reported and replaced by 0, so the game starts
+    /// playable; the rest of the store is left as it is.
+    /// </summary>
+    private int ReadStoredLevel(int absent)
+    {
+        if (!Engine.Prefs.TryGet(LEVEL_KEY, out var stored)) return absent;
+        if (stored.Kind == PrefsKind.Int && stored.Int >= 0) return stored.Int;
+        var shown = stored.Kind switch
+        {
+            PrefsKind.Int => stored.Int.ToString(CultureInfo.InvariantCulture),
+            PrefsKind.Float => $"the float {stored.Float.ToString(CultureInfo.InvariantCulture)}",
+            _ => $"the string \"{stored.String}\"",
+        };
+        Log.Error($"The stored level ({LEVEL_KEY} = {shown}) cannot be played; starting at level 0");
+        Engine.Prefs.SetInt(LEVEL_KEY, 0);
+        return 0;
     }
 
     private int CountMoves()

@@ -11,7 +11,7 @@ public sealed class LoadScreenController : Component, IAfterCanvasScreenFadeIn, 
 {
     public delegate void VoidCall();
 
-    public CanvasScreenTransitionController? canvasController;
+    [Required] public CanvasScreenTransitionController? canvasController;
     /// <summary>Seconds the screen stays up after the work; only the whole part counts (1.7 waits 1 s, 0.5 not at all).</summary>
     public float delayAfterLoad = 1f;
 

@@ -9,8 +9,8 @@ namespace Legwork.Game.Screens;
 /// </summary>
 public sealed class LevelLoadScreen : Component
 {
-    public LoadScreenController? loadScreen;
-    public GameController? gameController;
+    [Required] public LoadScreenController? loadScreen;
+    [Required] public GameController? gameController;
 
     private Func<Awaitable>? work;
     private LoadScreenController.VoidCall? loaded;

@@ -8,7 +8,7 @@ namespace Legwork.Game.Ui;
 /// </summary>
 public sealed class ProgressBarFeed : Component
 {
-    public LevelProgressionController? progression;
+    [Required] public LevelProgressionController? progression;
     public SerializableFloatEvent onProgress = new();
 
     private bool reported;

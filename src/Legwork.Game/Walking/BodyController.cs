@@ -8,16 +8,23 @@ namespace Legwork.Game.Walking;
 /// </summary>
 public sealed class BodyController : Component
 {
-    public Node? rotationReference;
-    public PhysicsBody? pelvis;
-    public Node? origin;
-    public Node? leftThighBone, leftKneeBone, leftFootBone;
-    public Node? rightThighBone, rightKneeBone, rightFootBone;
-    public Node? lefFootIK;
-    public Node? rightFootIK;
-    public BoneController? leftFootTargetIKPosition;
-    public BoneController? rightFootTargetIKPosition;
+    [Required] public Node? rotationReference;
+    [Required] public PhysicsBody? pelvis;
+    [Required] public Node? origin;
+    [Required] public Node? leftThighBone, leftKneeBone, leftFootBone;
+    [Required] public Node? rightThighBone, rightKneeBone, rightFootBone;
+    [Required] public Node? lefFootIK;
+    [Required] public Node? rightFootIK;
+    [Required] public BoneController? leftFootTargetIKPosition;
+    [Required] public BoneController? rightFootTargetIKPosition;
     public float pelvisSmoothTime = 0.2f;
+
+    /// <summary>
+    /// The lowest the pelvis rides above the standing foot's level: with feet wider apart than the legs
+    /// reach, the legs stretch instead of the body sitting down in the splits. 0 lets it drop to the
+    /// midpoint between the feet.
+    /// </summary>
+    public float minPelvisHeight;
 
     private float legLength;
     private float kneeDistance;
@@ -65,7 +72,7 @@ public sealed class BodyController : Component
         var b = s + (toMid - u * Vec3.Dot(toMid, u));
         var c = Vec3.Dot(toMid, u);
         var r = legLength * legLength - (b - s).LengthSquared();
-        var h = r > c * c ? MathF.Sqrt(r) : c;
+        var h = MathF.Max(r > c * c ? MathF.Sqrt(r) : c, minPelvisHeight);
         var goal = b + u * h;
         pelvis!.MovePosition(CriticalDamp.Smooth(pelvis.Position, goal, ref refPelvisVelocity, pelvisSmoothTime, Time.DeltaTime));
         debugPelvis = m + u * h;

@@ -9,8 +9,8 @@ namespace Legwork.Game.Walking;
 /// </summary>
 public sealed class BoneController : Component
 {
-    public Node? pivotTransform;
-    public WalkSettings? walkSettings;
+    [Required] public Node? pivotTransform;
+    [Required] public WalkSettings? walkSettings;
     public Vec3 liftPositionDelta = new(0.5f, 0.5f, 0.5f);
     public bool debug;
     [RunTime] public Vec3 debugTargetPosition;

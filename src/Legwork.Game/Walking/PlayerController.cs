@@ -6,12 +6,12 @@ namespace Legwork.Game.Walking;
 /// </summary>
 public sealed partial class PlayerController : Component
 {
-    public BoneController[] crossingLineBones = [];
-    public WalkController? walkController;
+    [Required] public BoneController[] crossingLineBones = [];
+    [Required] public WalkController? walkController;
     public RagdollController? ragdollController;
-    public LayerBits successMask;
+    [Required] public LayerBits successMask;
     public LayerBits killOnStepMask;
-    public float succesSphereCheckRadius = 1f;
+    [Range(Above = 0)] public float succesSphereCheckRadius = 1f;
     public BoundEvent onDeath = new();
     public BoundEvent onSuccess = new();
     public BoundEvent lockPlayer = new();
@@ -51,6 +51,8 @@ public sealed partial class PlayerController : Component
         playerState = PlayerState.DEAD;
         lockPlayer.Invoke();
         if (ragdollController != null) _ = ragdollController.ActivateRagdollWithForce(hitPosition, hitForce);
+        // The walker dies with its body: its feet let go and its ground markers go (its fall is guarded by DEAD above).
+        walkController?.Fall();
         onDeath.Invoke();
     }
 

@@ -3,7 +3,7 @@ namespace Legwork.Game.Walking;
 /// <summary>Lets a body part that is not under the player point to it.</summary>
 public sealed class PlayerControllerLink : Component
 {
-    public PlayerController? linkedController;
+    [Required] public PlayerController? linkedController;
 
     public PlayerController? LinkedController => linkedController;
 }

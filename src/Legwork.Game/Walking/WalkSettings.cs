@@ -4,19 +4,19 @@ namespace Legwork.Game.Walking;
 public sealed class WalkSettings : DataAsset
 {
     public Vec3 footLiftDeltaPosition = new(0.5f, 1f, 1f);
-    public float footLiftSmoothTime = 0.4f;
-    public float footMovementSmoothTime = 0.1f;
-    public float footReleaseSmoothTime = 0.4f;
-    public float maxFeetStreatchDistance = 5f;
-    public float fallDistanceThreashold = 0.5f;
+    [Range(Min = 0)] public float footLiftSmoothTime = 0.4f;
+    [Range(Min = 0)] public float footMovementSmoothTime = 0.1f;
+    [Range(Min = 0)] public float footReleaseSmoothTime = 0.4f;
+    [Range(Above = 0)] public float maxFeetStreatchDistance = 5f;
+    [Range(Min = 0)] public float fallDistanceThreashold = 0.5f;
     public bool dyeFromStreatchingDuringIdle = true;
-    public LayerBits allowedWalkMask;
+    [Required] public LayerBits allowedWalkMask;
     public LayerBits blockWalkMask;
-    public float idleDistanceFromGround = 0.1f;
-    public float walkDistanceFromGround = 1f;
-    public float maxGroundDistance = 0.3f;
-    public float groundingRaycastDistance = 2f;
-    public float distanceToFindGround = 10f;
+    [Range(Min = 0)] public float idleDistanceFromGround = 0.1f;
+    [Range(Min = 0)] public float walkDistanceFromGround = 1f;
+    [Range(Min = 0)] public float maxGroundDistance = 0.3f;
+    [Range(Above = 0)] public float groundingRaycastDistance = 2f;
+    [Range(Above = 0)] public float distanceToFindGround = 10f;
 
     public Vec3 LiftDeltaPosition => footLiftDeltaPosition;
     public float FootLiftSmoothTime => footLiftSmoothTime;

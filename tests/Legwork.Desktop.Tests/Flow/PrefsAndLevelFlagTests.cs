@@ -42,7 +42,7 @@ public class PrefsAndLevelFlagTests
     {
         var (code, _, stderr) = Run("--headless", "--frames", "1", "--level", level, "--data-dir", TempDir());
         Assert.Equal(2, code);
-        Assert.StartsWith($"legwork: --level takes a level index, a whole number 0 or more, not '{level}'", stderr);
+        Assert.StartsWith($"legwork: --level takes a level index, a whole number from 0 to 2147483647, not '{level}'", stderr);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class BrokenContentTests : IDisposable
     /// <summary>Case name, the scene's objects, another file (path and text) or none, and '|'-separated fragments the message must hold.</summary>
     public static TheoryData<string, string, string, string, string> Cases => new()
     {
-        { "syntax", """{ "name": "X" §"tag": "t" }""", "", "", "'\"' is invalid after a value. Expected either ','" },
+        { "syntax", """{ "name": "X"§ "tag": "t" }""", "", "", "a ',' is missing after this value" },
         { "duplicate key", """{ "name": "X", §"name": "Y" }""", "", "", "\"name\" is given twice" },
         { "unknown object key", """{ "name": "X", §"chidren": [] }""", "", "", "did you mean 'children'" },
         { "missing name", """§{ "tag": "t" }""", "", "", "needs a \"name\"" },
@@ -45,6 +45,9 @@ public sealed class BrokenContentTests : IDisposable
         { "bad element deep inside", """{ "name": "X", "components": [ { "type": "Kinds", "fields": { "limbs": [ {}, { "offset": [1, §"up", 3] } ] } } ] }""", "", "", "Kinds.limbs[1].offset.y|expected a number" },
         { "curve key without value", """{ "name": "X", "components": [ { "type": "Kinds", "fields": { "curve": [ [0, 0], §{ "time": 1 } ] } } ] }""", "", "", "Kinds.curve.keys[1]|needs both \"time\" and \"value\"" },
         { "unknown mask", """{ "name": "X", "components": [ { "type": "Kinds", "fields": { "mask": §"WalkMask" } } ] }""", "", "", "Kinds.mask|neither a mask nor a layer|did you mean 'WalkableMask'" },
+        // Three boxes under one parent: a message must name the instance, not the prefab.
+        { "renamed instance", """{ "name": "Course", "children": [ { "prefab": "prefabs/Box.prefab.json", "name": "First" }, { "prefab": "prefabs/Box.prefab.json", "name": "Second", "scale": [1, §"x", 1] }, { "prefab": "prefabs/Box.prefab.json" } ] }""", "", "", "object 'Course/Second', scale.y|expected a number" },
+        { "renamed child in an override", """{ "name": "Course", "children": [ { "prefab": "prefabs/Box.prefab.json", "overrides": { "Lid": { "name": "Cap", "position": §"up" } } } ] }""", "", "", "object 'Course/Box/Cap', position" },
         { "unknown layer", """{ "name": "X", "layer": §"Lava" }""", "", "", "object 'X', layer|no layer 'Lava'" },
         { "missing object", """{ "name": "X", "components": [ { "type": "Kinds", "fields": { "node": §"Root/Plane" } } ] }""", "", "", "Kinds.node|'Root' has no child 'Plane'|did you mean 'Plain'" },
         { "ambiguous path", """{ "name": "X", "components": [ { "type": "Kinds", "fields": { "target": §"Root/Twin" } } ] }""", "", "", "Kinds.target|ambiguous" },

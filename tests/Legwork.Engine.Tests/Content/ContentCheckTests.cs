@@ -66,6 +66,22 @@ public sealed class ContentCheckTests : IDisposable
     }
 
     [Fact]
+    public void A_label_naming_a_font_file_that_is_not_there_is_reported_at_the_font()
+    {
+        content.Write("fonts/Here.ttf", "font bytes");
+        content.Scene("S", """
+            { "objects": [
+              { "name": "Ok", "components": [ { "type": "UiText", "fields": { "font": "fonts/Here.ttf" } } ] },
+              { "name": "Lost", "components": [ { "type": "UiText", "fields": { "font": "fonts/Gone.ttf" } } ] }
+            ] }
+            """);
+
+        var error = Assert.Single(Validate("scenes/S.scene.json"));
+        Assert.Equal(3, error.Line);
+        Assert.Contains("object 'Lost', UiText.font: no font file 'fonts/Gone.ttf' in the content folder", error.Message);
+    }
+
+    [Fact]
     public void Loading_a_scene_does_not_run_the_checks()
     {
         Assert.True(content.LoadObjects("""{ "name": "Unset", "components": [ { "type": "CheckedGauge" } ] }"""));
@@ -94,4 +110,72 @@ public sealed class CheckedAsset : DataAsset, IContentChecked
         if (steps == 99) throw new InvalidOperationException("boom");
         if (steps < 1) check.Error(nameof(steps), "at least 1 step");
     }
+}
+
+/// <summary>Field rules declared with attributes, checked at validate time for every component and asset.</summary>
+public sealed class FieldRuleTests : IDisposable
+{
+    private readonly ContentFixture content = new();
+
+    public void Dispose() => content.Dispose();
+
+    private List<ContentError> Validate(params string[] files) => new ContentValidator(content.Library).Validate(files);
+
+    [Fact]
+    public void An_unset_required_field_of_a_prefab_is_reported_at_the_scene_s_instance_and_a_bad_value_where_it_was_written()
+    {
+        content.Write("prefabs/Ruled.prefab.json", """
+            { "name": "Ruled", "components": [ { "type": "Ruled", "fields": { "speed": 2 } } ], "children": [ { "name": "Tip" } ] }
+            """);
+        content.Scene("S", """
+            { "objects": [
+              { "prefab": "prefabs/Ruled.prefab.json", "name": "Unset" },
+              { "prefab": "prefabs/Ruled.prefab.json", "name": "Set",
+                "overrides": { ".": { "components": { "Ruled": { "fields": {
+                  "anchor": "Set/Tip", "tags": ["a", ""], "mask": "Ground",
+                  "speed": -1, "offsets": [[0, 1, 2], [0, -5, 0]] } } } } } }
+            ] }
+            """);
+
+        var errors = Validate("scenes/S.scene.json").Select(e => $"{e.Line}:{e.Column} {e.Message}").ToList();
+
+        Assert.Equal(
+        [
+            "2:3 object 'Unset', Ruled.anchor: is empty: it must name an object (set it in an override of this prefab instance)",
+            "2:3 object 'Unset', Ruled.mask: has no layer in it: name a mask or a layer from the project settings (set it in an override of this prefab instance)",
+            "2:3 object 'Unset', Ruled.tags: is empty: it needs at least one entry (set it in an override of this prefab instance)",
+            "5:36 object 'Set', Ruled.tags: [1] is empty: it needs a text",
+            "6:16 object 'Set', Ruled.speed: must be more than 0 and at most 10, found -1",
+            "6:31 object 'Set', Ruled.offsets: must be 0 or more, found -5",
+        ], errors.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_collider_flattened_by_a_parent_s_zero_scale_is_reported_at_that_scale()
+    {
+        content.Scene("S", """
+            { "objects": [
+              { "name": "Floor", "scale": [4, 0, 4],
+                "children": [ { "name": "Slab", "components": [ { "type": "BoxCollider" } ] } ] },
+              { "name": "Fine", "scale": [1, 0.5, 1], "components": [ { "type": "SphereCollider", "fields": { "radius": 0.2 } } ] },
+              { "name": "Negative", "components": [ { "type": "BoxCollider", "fields": { "size": [1, -1, 1] } } ] }
+            ] }
+            """);
+
+        var errors = Validate("scenes/S.scene.json");
+
+        Assert.Equal(2, errors.Count);
+        Assert.Equal((2, 31), (errors[0].Line, errors[0].Column));
+        Assert.Contains("object 'Floor', scale: [4, 0, 4] is flat: the BoxCollider on 'Floor/Slab' below it has no size", errors[0].Message);
+        Assert.Contains("BoxCollider.size: must be more than 0, found -1", errors[1].Message);
+    }
+}
+
+public sealed class Ruled : Component
+{
+    [Required] public Node? anchor;
+    [Required] public string[] tags = [];
+    [Required] public LayerBits mask;
+    [Range(Above = 0, Max = 10)] public float speed = 1;
+    [Range(Min = 0)] public Vec3[] offsets = [];
 }

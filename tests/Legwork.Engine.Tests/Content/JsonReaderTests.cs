@@ -32,11 +32,23 @@ public sealed class JsonReaderTests
     [Theory]
     [InlineData("", 1, 1, "the file is empty")]
     [InlineData("  \n\n ", 1, 1, "the file is empty")]
-    [InlineData("{ \"a\": 1 } x", 1, 12, "invalid after a single JSON value")]
+    [InlineData("{ \"a\": 1 } x", 1, 12, "unexpected 'x' after the end of the file's value")]
     [InlineData("{ \"a\": 1,\n  \"a\": 2 }", 2, 3, "\"a\" is given twice in this object (first at line 1)")]
     [InlineData("{\n  \"a\": [1, 2\n", 3, 1, "the file ends too early")]
-    [InlineData("{ \"é\": 1 \"b\": 2 }", 1, 10, "invalid after a value")]
-    [InlineData("{ 'a': 1 }", 1, 3, "invalid start of a property name")]
+    // A missing comma is reported where it belongs, after the value, not where the parser noticed it.
+    [InlineData("{ \"é\": 1 \"b\": 2 }", 1, 9, "a ',' is missing after this value: the next one starts at line 1, column 10")]
+    [InlineData("{\n  \"a\": { \"x\": 1 }  // note\n  \"b\": 2\n}", 2, 18, "a ',' is missing after this value: the next one starts at line 3, column 3")]
+    [InlineData("[1, 2\n 3]", 1, 6, "a ',' is missing after this value")]
+    [InlineData("{ \"a\": 1 ) }", 1, 10, "unexpected ')' after a value: expected ','")]
+    [InlineData("{ 'a': 1 }", 1, 3, "names are written in double quotes")]
+    [InlineData("{ a: 1 }", 1, 3, "expected a property name in double quotes (\"name\"), found 'a'")]
+    [InlineData("{ \"a\" 1 }", 1, 7, "a ':' is missing between the property name and '1'")]
+    [InlineData("{ \"a\": }", 1, 8, "a value is missing before '}'")]
+    [InlineData("{ \"a\": 'x' }", 1, 8, "strings are written in double quotes")]
+    [InlineData("{ \"a\": True }", 1, 8, "'True' is not a value")]
+    [InlineData("{ \"a\": tru }", 1, 8, "'tru' is not a value")]
+    [InlineData("{ \"a\": \"x\ny\" }", 1, 10, "a string runs past the end of its line")]
+    [InlineData("{ \"a\": 1 }}", 1, 11, "one '}' or ']' too many")]
     [InlineData("[1e999]", 1, 2, "out of range")]
     public void Syntax_errors_name_the_line_and_column(string text, int line, int column, string fragment)
     {
@@ -45,6 +57,27 @@ public sealed class JsonReaderTests
         Assert.Equal(("f.json", line, column), (error.File, error.Line, error.Column));
         Assert.Contains(fragment, error.Message);
         Assert.DoesNotContain("LineNumber", error.Message);
+    }
+
+    [Theory]
+    [InlineData("{ \"name\": \"caf\xE9\" }", 1, 11)]            // Latin-1 'é' inside a value
+    [InlineData("{\n  \"na\xFFme\": 1 }", 2, 3)]               // inside a property name
+    [InlineData("{ \"a\": [\"ok\", \"\xC3\"] }", 1, 15)]       // a cut-off two-byte sequence
+    public void Text_that_is_not_utf8_is_an_error_at_the_string(string latin1, int line, int column)
+    {
+        var bytes = latin1.Select(c => (byte)c).ToArray();
+        var e = Assert.Throws<ContentException>(() => JsonReaderWithPositions.Parse(bytes, "f.json"));
+        var error = Assert.Single(e.Errors);
+        Assert.Equal((line, column), (error.Line, error.Column));
+        Assert.Contains("not valid UTF-8", error.Message);
+    }
+
+    [Fact]
+    public void A_name_repeated_in_a_large_object_is_still_found()
+    {
+        var members = Enumerable.Range(0, 40).Select(i => $"\"k{i}\": {i}").Append("\n\"k7\": 0");
+        var e = Assert.Throws<ContentException>(() => Parse("{ " + string.Join(", ", members) + " }"));
+        Assert.Equal("f.json:2:1: \"k7\" is given twice in this object (first at line 1)", Assert.Single(e.Errors).ToString());
     }
 
     [Fact]

@@ -128,4 +128,39 @@ public class FrameRoutineTests
         h.Tick(3);
         Assert.Equal(["inner done", "outer resumed"], log);
     }
+
+    [Theory]
+    [InlineData(WaitKindUsed.EndOfFrame)]
+    [InlineData(WaitKindUsed.Seconds)]
+    public void A_handle_is_reused_only_once_its_old_run_has_left_the_wait_lists(WaitKindUsed kind)
+    {
+        var (h, host) = Make();
+        using var _ = h;
+        var steps = 0;
+        IEnumerator<Wait> Count()
+        {
+            while (true)
+            {
+                steps++;
+                yield return kind == WaitKindUsed.Seconds ? Wait.ForSeconds(0) : Wait.EndOfFrame;
+            }
+        }
+        var first = host.StartRoutine(Count(), handle: null);
+        host.StopRoutine(first);
+        // Stopped this frame, it still sits in its wait list: a restart now needs a fresh handle.
+        var second = host.StartRoutine(Count(), first);
+        Assert.NotSame(first, second);
+        h.Tick();
+        host.StopRoutine(second);
+        h.Tick();
+        // Once passed, the handle runs again, stepped once a frame like any routine.
+        var third = host.StartRoutine(Count(), second);
+        Assert.Same(second, third);
+        steps = 0;
+        h.Tick(5);
+        Assert.Equal(5, steps);
+        Assert.True(third.IsRunning);
+    }
+
+    public enum WaitKindUsed { EndOfFrame, Seconds }
 }

@@ -2,7 +2,7 @@ using Legwork.Engine.Tests.Support;
 
 namespace Legwork.Engine.Tests.Routines;
 
-/// <summary>Restarting a routine in the handle of one that has ended: reused only when that is safe.</summary>
+/// <summary>Starting a routine in the handle of one that has ended: reused only once no wait list holds it.</summary>
 public class RoutineRestartTests
 {
     private sealed class Host : Component { }
@@ -17,16 +17,18 @@ public class RoutineRestartTests
     }
 
     [Fact]
-    public void A_handle_that_finished_by_itself_is_reused_and_its_new_run_steps_once_per_frame()
+    public void A_spare_and_then_a_finished_handle_are_reused_and_each_run_steps_once_per_frame()
     {
         using var h = new EngineHarness();
         var host = h.Engine.CreateObject("Host").AddComponent<Host>();
         var log = new List<int>();
-        var first = h.Engine.Routines.Restart(h.Engine.Routines.Spare(), Frames(2, log, 1), host);
+        var spare = h.Engine.Routines.Spare();
+        var first = host.StartRoutine(Frames(2, log, 1), spare);
+        Assert.Same(spare, first);
         h.Tick(3);
         Assert.False(first.IsRunning);
 
-        var second = h.Engine.Routines.Restart(first, Frames(3, log, 2), host);
+        var second = host.StartRoutine(Frames(3, log, 2), first);
         Assert.Same(first, second);
         h.Tick(5);
         Assert.Equal([1, 1, 2, 2, 2], log);
@@ -34,17 +36,16 @@ public class RoutineRestartTests
     }
 
     [Fact]
-    public void A_stopped_or_running_handle_is_never_reused()
+    public void A_handle_stopped_while_it_waits_or_still_running_gets_a_new_one_so_nothing_steps_twice()
     {
         using var h = new EngineHarness();
         var host = h.Engine.CreateObject("Host").AddComponent<Host>();
         var log = new List<int>();
-        var stopped = h.Engine.Routines.Restart(null, Frames(10, log, 1), host);
+        var stopped = host.StartRoutine(Frames(10, log, 1), null);
         host.StopRoutine(stopped);
-        // It may still sit in a wait list: a new run gets a handle of its own.
-        var next = h.Engine.Routines.Restart(stopped, Frames(2, log, 2), host);
+        var next = host.StartRoutine(Frames(2, log, 2), stopped);
         Assert.NotSame(stopped, next);
-        var other = h.Engine.Routines.Restart(next, Frames(2, log, 3), host);
+        var other = host.StartRoutine(Frames(2, log, 3), next);
         Assert.NotSame(next, other);
         h.Tick(4);
         Assert.Equal([1, 2, 3, 2, 3], log);

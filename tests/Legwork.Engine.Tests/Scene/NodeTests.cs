@@ -85,6 +85,31 @@ public class NodeTests
     }
 
     [Fact]
+    public void Scene_roots_keep_their_order_through_removals_moves_and_reparenting()
+    {
+        using var h = new EngineHarness();
+        var scene = h.Engine.Scenes.Active;
+        var o = Enumerable.Range(0, 6).Select(i => h.Engine.CreateObject($"R{i}")).ToArray();
+        string Names() => string.Join(",", scene.Roots.Select(r => r.Name));
+
+        h.Engine.DestroyImmediate(o[1]);
+        o[3].Node.SetParent(o[0].Node);
+        Assert.Equal("R0,R2,R4,R5", Names());
+        Assert.Equal(2, o[4].Node.SiblingIndex);
+
+        o[5].Node.SiblingIndex = 0;
+        o[3].Node.SetParent(null);
+        Assert.Equal("R5,R0,R2,R4,R3", Names());
+        Assert.Equal(4, o[3].Node.SiblingIndex);
+        Assert.Same(o[2], scene.FindRoot("R2"));
+
+        // A root kept across loads leaves its scene's list and joins the persistent one.
+        h.Engine.Scenes.KeepAcrossLoads(o[0]);
+        Assert.Equal("R5,R2,R4,R3", Names());
+        Assert.Contains(o[0], h.Engine.Scenes.Persistent.Roots);
+    }
+
+    [Fact]
     public void Cloning_repoints_references_inside_the_clone_and_shares_outside_ones()
     {
         using var h = new EngineHarness();

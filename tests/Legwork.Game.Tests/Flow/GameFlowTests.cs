@@ -180,7 +180,8 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(("Menu", -1, 1), (world.Scene, world.Manager.CurrentLevel, world.Engine.Scenes.LoadCount));
         world.Controller.StartLevel();
         Assert.Equal(["level_start -1"], world.Reports);
-        Assert.Throws<ArgumentOutOfRangeException>(() => world.Manager.LoadCurrentLevel());
+        world.Manager.LoadCurrentLevel();
+        Assert.Contains("Level index -1 has no scene (levels count from 0); nothing was loaded", log.Errors);
         Assert.False(world.Engine.Scenes.IsLoadPending);
     }
 
@@ -198,8 +199,10 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(world.Manager.RestartingGame);
         Assert.Empty(world.Reports);
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => world.Manager.HardLoadLevel(-1));
-        Assert.Equal(-1, world.StoredLevel); // stored before the scene was chosen
+        using var log = Log.Capture();
+        world.Manager.HardLoadLevel(-1);
+        Assert.Contains("cannot be played", Assert.Single(log.Errors));
+        Assert.Equal((5, 5), (world.Manager.CurrentLevel, world.StoredLevel)); // refused before anything was stored
         Assert.False(world.Engine.Scenes.IsLoadPending);
     }
 
@@ -209,10 +212,39 @@ public sealed class GameFlowTests : IDisposable
         world.AddLevels(Abc, walkerSteps: 6, progress: 0.25f);
         world.Boot("A");
         world.Controller.FailLevel();
-        world.Controller.WinLevel();
+        world.Manager.AdvanceLevel();
 
         Assert.Equal("level_number=0, level_percentage=25, level_moves=6, level_duration_secconds=0", world.Recorder.Events[0].Parameters.ToString());
         Assert.Equal("level_number=0, level_moves=6, level_duration_secconds=0", world.Recorder.Events[1].Parameters.ToString());
+    }
+
+    [Theory]
+    [InlineData("FailLevel", "FailLevel", "level_failed 0", "A:onLevelFail")]      // a fall after the deadly-ground verdict
+    [InlineData("FailLevel", "WinLevel", "level_failed 0", "A:onLevelFail")]
+    [InlineData("WinLevel", "FailLevel", "level_complete 0", "A:onLevelSuccess")]  // a blow after the win
+    [InlineData("WinLevel", "WinLevel", "level_complete 0", "A:onLevelSuccess")]
+    public void A_level_is_won_or_lost_once_until_the_next_scene(string first, string second, string report, string heard)
+    {
+        world.AddLevels(Abc);
+        world.Boot("A");
+        world.Controller.StartLevel();
+        world.Recorder.Clear();
+        world.Heard.Clear();
+        using var log = Log.Capture();
+
+        typeof(GameController).GetMethod(first)!.Invoke(world.Controller, null);
+        typeof(GameController).GetMethod(second)!.Invoke(world.Controller, null);
+
+        Assert.Equal([report], world.Reports);
+        Assert.Equal([heard], world.Heard);
+        Assert.Contains($"{second} after {first} is ignored", Assert.Single(log.Infos, i => i.Contains("ignored")));
+        Assert.Equal(first == "WinLevel" ? 1 : -99, world.StoredLevel); // -99: nothing stored
+
+        // The reloaded level (a restart after a failure, the next one after a win) is decided afresh.
+        if (first == "FailLevel") world.Controller.RestartGame(); else world.Controller.AdvanceLevel();
+        world.LoadCurrentLevel();
+        world.Controller.FailLevel();
+        Assert.Equal(2, world.Reports.Count(r => r.StartsWith("level_failed", StringComparison.Ordinal) || r.StartsWith("level_complete", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -8,7 +8,7 @@ namespace Legwork.Game.Ui.Hooks;
 /// </summary>
 public sealed class ButtonSynchedEvent : Component
 {
-    public UiButton? syncTarget;
+    [Required] public UiButton? syncTarget;
     public bool removeOnceActivated;
     public BoundEvent @event = new();
 
