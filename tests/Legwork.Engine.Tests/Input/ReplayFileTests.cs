@@ -82,6 +82,14 @@ public sealed class ReplayFileTests
         Assert.True(endless.CharactersRead < 10_000, $"{endless.CharactersRead} characters read");
     }
 
+    [Fact]
+    public void A_file_of_more_lines_than_a_replay_may_have_is_refused_at_the_first_line_past_the_limit()
+    {
+        var lines = new string('\n', ReplayFile.MaxLines + 10);
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Parse(new StringReader(lines), "blank.jsonl"));
+        Assert.Equal($"blank.jsonl:{ReplayFile.MaxLines + 1}: the file has more than {ReplayFile.MaxLines} lines, the most a replay may have", e.Message);
+    }
+
     /// <summary>A text that never ends, like /dev/zero.</summary>
     private sealed class EndlessReader(char fill) : TextReader
     {
