@@ -55,6 +55,8 @@ public static class GameSetup
         CameraSummary.AddTo(engine, summary);
         if (engine.FindFirst<RagdollDropReport>() is { } ragdoll) summary.AddSection("ragdollDrop", ragdoll.WriteSummary);
         SoundSummary.Add(engine, summary);
+        PauseTrace.AddSection(engine, summary);
+        DevToolsTrace.AddSection(engine, summary);
         Ui.FeedbackSummary.AddTo(engine, summary);
         Walking.RigSummary.AddTo(engine, summary);
     }

@@ -1,3 +1,4 @@
+using Legwork.Engine.Content;
 using Legwork.Engine.Input;
 using Legwork.Engine.Rendering;
 using Legwork.Engine.Ui;
@@ -11,7 +12,7 @@ namespace Legwork.Game.DevTools;
 /// every scene load it sorts the open scenes' cameras into main cameras and UI cameras (those that
 /// belong to a canvas) for the screenshot set-up. A copy in a later scene removes its whole object.
 /// </summary>
-public sealed class DevController : Component
+public sealed class DevController : Component, IContentChecked
 {
     public static DevController? singleton;
 
@@ -67,6 +68,7 @@ public sealed class DevController : Component
             return;
         }
         Log.Info($"Control+{levelIndex + 1}: loading level index {levelIndex}");
+        DevToolsTrace.For(Engine).LevelJump();
         try
         {
             manager.HardLoadLevel(levelIndex);
@@ -105,5 +107,12 @@ public sealed class DevController : Component
             return;
         }
         screenshotController.SetUpCameras(mainCameras, uiCameras);
+    }
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (screenshotController == null) check.Error(nameof(screenshotController), "needs the ScreenshotController that receives the cameras");
+        if (!string.IsNullOrEmpty(ignoreCameraLayer) && Engine.Settings.NameToLayer(ignoreCameraLayer) < 0)
+            check.Error(nameof(ignoreCameraLayer), $"'{ignoreCameraLayer}' is not a layer of the project");
     }
 }
