@@ -13,9 +13,10 @@ namespace Legwork.Engine;
 /// input and UI. The host (window or headless runner) calls <see cref="Tick"/> once per frame;
 /// docs/lifecycle.md lists what runs when.
 /// </summary>
-public sealed class GameEngine : IDisposable
+public sealed partial class GameEngine : IDisposable
 {
     private static int nextGlobalId;
+    private static readonly AsyncLocal<GameEngine?> CurrentHere = new();
 
     private readonly ComponentPhaseList updateList = new(0);
     private readonly ComponentPhaseList lateUpdateList = new(1);
@@ -25,8 +26,12 @@ public sealed class GameEngine : IDisposable
     private readonly List<Component> destroyComponentQueue = [];
     private int buildDepth;
 
-    public GameEngine(ProjectSettings? settings = null)
+    /// <param name="settings">The project settings; the defaults when left out.</param>
+    /// <param name="log">Where its lines go: left out, the run log in use on the creating code path
+    /// (<see cref="Legwork.Engine.Log.Use"/>), else a log of its own.</param>
+    public GameEngine(ProjectSettings? settings = null, EngineLog? log = null)
     {
+        Log = log ?? Legwork.Engine.Log.InUse ?? new EngineLog();
         Settings = settings ?? new ProjectSettings();
         Time = new EngineTime { FixedDeltaTime = Settings.PhysicsStep };
         Routines = new RoutineScheduler(this);
@@ -39,11 +44,32 @@ public sealed class GameEngine : IDisposable
         Prefs = new PrefsStore();
         Analytics = new AnalyticsRecorder(() => Time.RealTime);
         Audio = new AudioMixer();
-        Current = this;
+        MakeCurrent();
     }
 
-    /// <summary>The engine whose main thread is running; awaitable delays use its clock.</summary>
-    public static GameEngine? Current { get; private set; }
+    /// <summary>
+    /// The engine running the calling code: the one last created or ticked on this code path (a thread
+    /// and what it awaits). Awaitable delays, the static <see cref="Legwork.Engine.Log"/> and
+    /// <see cref="SharedRandom"/> use it; engines on other paths (tests in parallel) do not interfere.
+    /// </summary>
+    public static GameEngine? Current => CurrentHere.Value;
+
+    /// <summary>Makes this the engine of the calling code path (ticking does it every frame).</summary>
+    public void MakeCurrent()
+    {
+        if (CurrentHere.Value != this) CurrentHere.Value = this;
+    }
+
+    internal static void SetCurrent(GameEngine? engine)
+    {
+        if (CurrentHere.Value != engine) CurrentHere.Value = engine;
+    }
+
+    /// <summary>Its log: counts its errors for the run summary; the static <see cref="Legwork.Engine.Log"/> writes here while it is current.</summary>
+    public EngineLog Log { get; }
+
+    /// <summary>Its random source, the one <see cref="SharedRandom"/> draws from while it is current.</summary>
+    public RandomSource Random { get; } = new();
 
     public ProjectSettings Settings { get; }
     public EngineTime Time { get; }
@@ -241,7 +267,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void Tick(float unscaledDelta)
     {
-        Current = this;
+        MakeCurrent();
         var steps = Time.BeginFrame(unscaledDelta);
         Input.BeginFrame(Time.FrameCount);
 
@@ -408,6 +434,6 @@ public sealed class GameEngine : IDisposable
         Analytics.Dispose();
         Audio.Dispose();
         Physics.Dispose();
-        if (Current == this) Current = null;
+        if (CurrentHere.Value == this) CurrentHere.Value = null;
     }
 }

@@ -42,8 +42,10 @@ public static class GameSetup
             if (outcome.Player is { IsAlive: true } p) w.WriteString("state", p.State.ToString()); else w.WriteNull("state");
             w.WriteNumber("successes", outcome.Successes);
             w.WriteNumber("deaths", outcome.Deaths);
+            outcome.WriteDeathCauses(w);
             w.WriteEndObject();
         });
+        if (engine.Input.Source is Autopilot pilot) summary.AddSection("autopilot", pilot.WriteSummary);
         summary.AddSection("ragdollActive", w => w.WriteBooleanValue(outcome.RagdollActive));
         var trace = FlowEventTrace.For(engine);
         summary.AddSection("controllerEvents", w =>

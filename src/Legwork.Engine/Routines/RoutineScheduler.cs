@@ -37,7 +37,7 @@ public sealed class RoutineScheduler
         ArgumentNullException.ThrowIfNull(body);
         if (owner != null && !owner.IsActiveAndEnabled)
         {
-            Log.Error($"Routine not started: {owner.GetType().Name} on '{owner.SceneObject.Node.Path}' is inactive");
+            engine.Log.Error($"Routine not started: {owner.GetType().Name} on '{owner.SceneObject.Node.Path}' is inactive");
             var dead = new FrameRoutine { IsRunning = false };
             return dead;
         }

@@ -132,7 +132,7 @@ public sealed class CameraShakeController : Component, IContentChecked
             var decrease = dt * owner.decreaseFactor;
             if (owner.currentShakeDuration > 0f)
             {
-                node.LocalPosition = owner.originalPos + SharedRandom.InsideUnitSphere * owner.currentShakeAmplitude;
+                node.LocalPosition = owner.originalPos + owner.Engine.Random.InsideUnitSphere * owner.currentShakeAmplitude;
                 owner.currentShakeDuration -= decrease;
             }
             if (owner.currentShakeAmplitude > 0f) owner.currentShakeAmplitude -= decrease;
