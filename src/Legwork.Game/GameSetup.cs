@@ -1,4 +1,5 @@
 using Legwork.Game.Audio;
+using Legwork.Game.Camera;
 using Legwork.Game.DevTools;
 using Legwork.Game.Flow;
 using Legwork.Game.Samples;
@@ -53,6 +54,7 @@ public static class GameSetup
             foreach (var name in trace.Events) w.WriteStringValue(name);
             w.WriteEndArray();
         });
+        CameraSummary.AddTo(engine, summary);
         if (engine.FindFirst<RagdollDropReport>() is { } ragdoll) summary.AddSection("ragdollDrop", ragdoll.WriteSummary);
         SoundSummary.Add(engine, summary);
         PauseTrace.AddSection(engine, summary);
