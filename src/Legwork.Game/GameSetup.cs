@@ -1,4 +1,6 @@
 using Legwork.Game.Audio;
+using Legwork.Game.Camera;
+using Legwork.Game.DevTools;
 using Legwork.Game.Flow;
 
 namespace Legwork.Game;
@@ -14,9 +16,10 @@ public static class GameSetup
     /// <summary>Adds the game's own figures to a run summary (the level flow and the player's come from Legwork.Samples' traces).</summary>
     public static void AddSummarySections(GameEngine engine, RunSummary summary)
     {
+        CameraSummary.AddTo(engine, summary);
         SoundSummary.Add(engine, summary);
         PauseTrace.AddSection(engine, summary);
-        DevTools.DevToolsTrace.AddSection(engine, summary);
+        DevToolsTrace.AddSection(engine, summary);
         Ui.FeedbackSummary.AddTo(engine, summary);
         Walking.RigSummary.AddTo(engine, summary);
     }
