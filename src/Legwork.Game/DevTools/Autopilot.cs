@@ -79,6 +79,18 @@ public sealed class Autopilot : IInputSource
     /// <summary>Menu buttons tapped so far (for tools and tests).</summary>
     public int MenuTaps => menus.Taps;
 
+    /// <summary>The run summary's "autopilot" section: steps, menu taps, plans and their mean cost, what it ignored.</summary>
+    public void WriteSummary(System.Text.Json.Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("steps", StepsTaken);
+        w.WriteNumber("menuTaps", MenuTaps);
+        w.WriteNumber("plans", Plans);
+        w.WriteNumber("planMicroseconds", Plans > 0 ? Math.Round(PlanSeconds / Plans * 1e6, 1) : 0);
+        w.WriteString("ignoring", Ignoring.ToString());
+        w.WriteEndObject();
+    }
+
     private enum GestureStage
     {
         Waiting,

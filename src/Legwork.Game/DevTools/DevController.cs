@@ -14,7 +14,8 @@ namespace Legwork.Game.DevTools;
 /// </summary>
 public sealed class DevController : Component, IContentChecked
 {
-    public static DevController? singleton;
+    /// <summary>The live instance of the running engine.</summary>
+    public static DevController? singleton => GameEngine.Current?.SingletonOf<DevController>();
 
     /// <summary>Receives the sorted cameras after every scene load.</summary>
     public ScreenshotController? screenshotController;
@@ -30,21 +31,22 @@ public sealed class DevController : Component, IContentChecked
 
     protected override void OnCreate()
     {
-        if (singleton != null && singleton != this && singleton.IsAlive)
+        var existing = Engine.SingletonOf<DevController>();
+        if (existing != null && existing != this)
         {
             // Off at once, so the copy's other components never run a frame before it goes.
             SceneObject.SetActive(false);
             SceneObject.Destroy();
             return;
         }
-        singleton = this;
+        Engine.SetSingleton(this);
         Engine.Scenes.SceneLoaded += OnSceneLoaded;
         Engine.Scenes.KeepAcrossLoads(SceneObject);
     }
 
     protected override void OnDestroy()
     {
-        if (singleton == this) singleton = null;
+        if (Engine.SingletonOf<DevController>() == this) Engine.SetSingleton<DevController>(null);
     }
 
     protected override void OnUpdate()
@@ -61,7 +63,7 @@ public sealed class DevController : Component, IContentChecked
 
     private void LoadLevel(int levelIndex)
     {
-        var manager = GameManager.Singleton;
+        var manager = Engine.SingletonOf<GameManager>();
         if (manager == null || !manager.IsAlive)
         {
             Log.Error($"Control+{levelIndex + 1}: no GameManager is running to load level index {levelIndex}");

@@ -56,7 +56,7 @@ public sealed class MenuLoopTests : IDisposable
         engine.Input.Source = pilot;
         Assert.True(boot.TryLoadFirstScene(firstScene, TextWriter.Null, out _));
         var moments = new List<Moment>();
-        var errorsAtStart = Log.ErrorCount;
+        var errorsAtStart = engine.Log.ErrorCount;
         for (var frame = 0; frame < frames && (stop == null || !stop(moments)); frame++)
         {
             var clicks = engine.Ui.ClicksDelivered;
@@ -69,7 +69,7 @@ public sealed class MenuLoopTests : IDisposable
             moments.Add(new Moment(frame, engine.Scenes.Active.Name, shown, stack?.IsLocked ?? false, drag?.IsActiveAndEnabled ?? false,
                 player?.State == PlayerController.PlayerState.ALIVE, engine.Ui.ClicksDelivered != clicks, fill?.Node.LocalScale.X ?? -1));
         }
-        Assert.Equal(errorsAtStart, Log.ErrorCount);
+        Assert.Equal(errorsAtStart, engine.Log.ErrorCount);
         return (engine, pilot, moments);
     }
 
