@@ -28,6 +28,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     {
         // A machine without a sound card is normal here (servers, CI): keep raylib's own complaint quiet.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        AlsaMessages.Silence();
         try
         {
             Raylib.InitAudioDevice();

@@ -31,7 +31,6 @@ public sealed class GameBoot
     public static GameBoot? TryStart(RunOptions options, TextWriter stderr, out int exitCode)
     {
         exitCode = LegworkCommand.ExitOk;
-        SharedRandom.Seed(options.Seed);
         var missing = WhyNoContent(options.ContentDir);
         if (missing != null)
         {
@@ -55,6 +54,7 @@ public sealed class GameBoot
             return null;
         }
         var engine = new GameEngine(settings);
+        engine.Random.Seed(options.Seed);
         GameSetup.Configure(engine);
         try
         {
@@ -108,9 +108,9 @@ public sealed class GameBoot
         }
         var failures = new List<string>();
         void Collect(LogEntry entry) { if (entry.Level == LogLevel.Error) failures.Add(entry.Message); }
-        Log.AddSink(Collect);
+        Engine.Log.AddSink(Collect);
         var loaded = Engine.Scenes.LoadNow(sceneName);
-        Log.RemoveSink(Collect);
+        Engine.Log.RemoveSink(Collect);
         if (loaded) return true;
         foreach (var failure in failures) stderr.WriteLine(failure);
         exitCode = LegworkCommand.ExitFailed;

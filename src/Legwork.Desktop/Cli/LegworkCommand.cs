@@ -33,11 +33,12 @@ public static class LegworkCommand
         var record = CliOptions.Text("--record", "a file", "Write the input events of the run to this file at exit, in the replay format.");
         var size = CliOptions.Text("--size", "a size WIDTHxHEIGHT", "Screen size in pixels, WxH (default 540x960).");
         var audioOut = AudioOutOption.Create();
+        var autoplayIgnore = AutoplayIgnoreOption.Create();
         var screenshot = CliOptions.Text("--screenshot", "a file", "Window only: save the last frame as a PNG to FILE and exit (after --frames N, default 60).");
 
         var root = new RootCommand("Legwork: walk a character across obstacle courses, one foot at a time.")
         {
-            headless, frames, scene, summary, dataDir, seed, content, autoplay, replay, record, size, level, screenshot, debugView, audioOut,
+            headless, frames, scene, summary, dataDir, seed, content, autoplay, replay, record, size, level, screenshot, debugView, audioOut, autoplayIgnore,
             ValidateCommand.Create(stdout, stderr, () => ResolveContent(null)),
             ShotsCommand.Create(stdout, stderr, ResolveContent),
             NewLevelCommand.Create(stdout, stderr),
@@ -58,6 +59,7 @@ public static class LegworkCommand
                 stderr.WriteLine("legwork: --autoplay and --replay both feed the input; give one of them");
                 return ExitUsage;
             }
+            if (!AutoplayIgnoreOption.TryParse(parse.GetValue(autoplayIgnore), parse.GetValue(autoplay), stderr, out var ignores)) return ExitUsage;
             var options = new RunOptions
             {
                 Headless = parse.GetValue(headless),
@@ -70,6 +72,7 @@ public static class LegworkCommand
                 ContentDirGiven = parse.GetValue(content) != null,
                 ReplayPath = parse.GetValue(replay),
                 Autoplay = parse.GetValue(autoplay),
+                AutoplayIgnores = ignores,
                 DebugView = parse.GetValue(debugView),
                 RecordPath = parse.GetValue(record),
                 ScreenWidth = width,

@@ -70,6 +70,8 @@ public static class PoseCommand
 
         var logged = new List<string>();
         void Collect(LogEntry entry) { if (entry.Level == LogLevel.Error) logged.Add(entry.Message); }
+        // The command's own log, which the engine below writes to.
+        using var commandLog = Log.Use(new EngineLog());
         Log.AddSink(Collect);
         try
         {

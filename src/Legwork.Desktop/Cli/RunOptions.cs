@@ -15,6 +15,8 @@ public sealed class RunOptions
     public string? ReplayPath { get; init; }
     /// <summary>Play the open scenes with the autopilot's synthesized touches.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>The dangers the autopilot walks into (--autoplay-ignore).</summary>
+    public Game.DevTools.AutopilotIgnores AutoplayIgnores { get; init; }
     public string? RecordPath { get; init; }
     /// <summary>Window runs: start with the debug view (F3) shown.</summary>
     public bool DebugView { get; init; }

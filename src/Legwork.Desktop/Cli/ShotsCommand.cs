@@ -11,30 +11,22 @@ public static class ShotsCommand
 {
     public static Command Create(TextWriter stdout, TextWriter stderr, Func<string?, string> resolveContent)
     {
-        var scene = new Option<string>("--scene") { Description = "The scene to capture (by name); the boot scene plays the stored level.", Required = true };
-        var outDir = new Option<string>("--out") { Description = "Folder for the PNG files (made if missing).", Required = true };
-        var level = new Option<int?>("--level") { Description = "Play this level index (0 is the first) before capturing." };
-        var frames = new Option<long?>("--frames") { Description = "Capture after exactly this many frames instead of when the scene has settled." };
-        var content = new Option<string?>("--content") { Description = "Content folder (default: the one next to the program)." };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Data folder for the run (default: a throwaway one, so progress is not touched)." };
+        var scene = CliOptions.Text("--scene", "a scene name", "The scene to capture (by name); the boot scene plays the stored level.");
+        scene.Required = true;
+        var outDir = CliOptions.Text("--out", "a folder", "Folder for the PNG files (made if missing).");
+        outDir.Required = true;
+        var level = CliOptions.Int("--level", "a level index", 0, LegworkCommand.MaxLevelIndex, "Play this level index (0 is the first) before capturing.");
+        var frames = CliOptions.WholeNumber("--frames", "a number of frames", 1, long.MaxValue, "Capture after exactly this many frames instead of when the scene has settled.");
         var autoplay = new Option<bool>("--autoplay") { Description = $"Let the autopilot play and capture once the walker is {ShotSession.AutoplayProgress}% of the way (the finish in view), not at the start screen." };
-        var seed = new Option<int>("--seed") { Description = "Seed of the shared random source.", DefaultValueFactory = _ => 0 };
+        var content = CliOptions.Text("--content", "a folder", "Content folder (default: the repository's content/ when run from source, else the one next to the program).");
+        var dataDir = CliOptions.Text("--data-dir", "a folder", "Data folder for the run (default: a throwaway one, so progress is not touched).");
+        var seed = CliOptions.Int("--seed", "a seed", int.MinValue, int.MaxValue, "Seed of the shared random source (default 0).");
         var command = new Command("shots", "Render the scene at every screenshot resolution (field of view fitted to each) into PNG files named by resolution. Needs a display.")
         {
             scene, outDir, level, frames, autoplay, content, dataDir, seed,
         };
         command.SetAction(parse =>
         {
-            if (parse.GetValue(level) is < 0)
-            {
-                stderr.WriteLine("legwork shots: --level takes a level index, a whole number 0 or more");
-                return LegworkCommand.ExitUsage;
-            }
-            if (parse.GetValue(frames) is < 1)
-            {
-                stderr.WriteLine("legwork shots: --frames must be 1 or more");
-                return LegworkCommand.ExitUsage;
-            }
             return ShotSession.Run(new ShotSession.Options
             {
                 Scene = parse.GetValue(scene)!,
@@ -43,7 +35,7 @@ public static class ShotsCommand
                 Frames = parse.GetValue(frames),
                 ContentDir = resolveContent(parse.GetValue(content)),
                 DataDir = parse.GetValue(dataDir) is { } d ? Path.GetFullPath(d) : null,
-                Seed = parse.GetValue(seed),
+                Seed = parse.GetValue(seed) ?? 0,
                 Autoplay = parse.GetValue(autoplay),
             }, stdout, stderr);
         });

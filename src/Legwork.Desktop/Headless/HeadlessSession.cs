@@ -26,6 +26,8 @@ public static class HeadlessSession
         InputScript? replay = null;
         if (options.ReplayPath != null && !TryReadReplay(options.ReplayPath, stderr, out replay)) return LegworkCommand.ExitUsage;
 
+        // This run's own log (its file, its error count), also when several runs share the process.
+        using var runLog = Log.Use(new EngineLog());
         using var data = DataFolder.TryOpen(options.DataDir, stderr, out var dataExit);
         if (data == null) return dataExit;
         quitRequested = false;
@@ -40,7 +42,7 @@ public static class HeadlessSession
         // A headless run must repeat exactly with the same inputs.
         engine.Physics.Deterministic = true;
         engine.Time.SimulateWallClock(SimulatedEpoch);
-        engine.Input.Source = options.Autoplay ? new Autopilot(engine) : replay;
+        engine.Input.Source = options.Autoplay ? new Autopilot(engine) { Ignoring = options.AutoplayIgnores } : replay;
         var recording = options.RecordPath != null ? new InputScript() : null;
         engine.Input.Recording = recording;
         var exit = LegworkCommand.ExitOk;

@@ -77,7 +77,7 @@ public static class ShotSession
             if (options.Autoplay) engine.Input.Source = new Autopilot(engine);
             if (!engine.Scenes.Exists(options.Scene))
             {
-                stderr.WriteLine($"legwork shots: unknown scene '{options.Scene}'");
+                stderr.WriteLine($"legwork shots: unknown scene '{options.Scene}'{boot.SceneHint(options.Scene)}");
                 return LegworkCommand.ExitUsage;
             }
             return Capture(boot, options, outDir, stdout, stderr);

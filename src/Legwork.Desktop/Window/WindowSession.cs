@@ -45,6 +45,8 @@ public static class WindowSession
             return LegworkCommand.ExitUsage;
         }
 
+        // This run's own log (its file, its error count), also when several runs share the process.
+        using var runLog = Log.Use(new EngineLog());
         using var data = DataFolder.TryOpen(options.DataDir, stderr, out var dataExit);
         if (data == null) return dataExit;
         var echo = Log.EchoToConsole;
@@ -111,7 +113,7 @@ public static class WindowSession
                 engine.Physics.Deterministic = true;
                 engine.Time.SimulateWallClock(HeadlessSession.SimulatedEpoch);
             }
-            var input = new WindowInput(options.Autoplay ? new Autopilot(engine) : replay);
+            var input = new WindowInput(options.Autoplay ? new Autopilot(engine) { Ignoring = options.AutoplayIgnores } : replay);
             engine.Input.ScreenWidth = Raylib.GetScreenWidth();
             engine.Input.ScreenHeight = Raylib.GetScreenHeight();
             engine.Input.Source = input;

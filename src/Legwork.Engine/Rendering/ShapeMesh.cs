@@ -147,28 +147,28 @@ public sealed class ShapeMesh : DataAsset, IContentChecked
         for (var i = 0; i < parts.Length; i++)
         {
             var p = parts[i];
-            if (p == null) { check.Error($"parts[{i}]", "a part is an object, not null"); continue; }
-            if (p.name.Length > 0 && !names.Add(p.name)) check.Error($"parts[{i}].name", $"two parts are named '{p.name}'; blend shapes could not tell them apart");
-            if (p.segments < 1) check.Error($"parts[{i}].segments", $"a part has at least 1 segment, not {p.segments}");
+            if (p == null) { check.Error("parts", $"parts[{i}] is an object, not null"); continue; }
+            if (p.name.Length > 0 && !names.Add(p.name)) check.ErrorIn(p, "name", $"parts[{i}].name: two parts are named '{p.name}'; blend shapes could not tell them apart");
+            if (p.segments < 1) check.ErrorIn(p, "segments", $"parts[{i}].segments: a part has at least 1 segment, not {p.segments}");
             if (!Finite(p.position) || !Finite(p.scale) || !float.IsFinite(p.rotation.LengthSquared()))
-                check.Error($"parts[{i}]", "position, rotation and scale must be finite numbers");
-            else if (MathF.Abs(p.scale.X * p.scale.Y * p.scale.Z) < 1e-12f) check.Error($"parts[{i}].scale", "a part scaled to nothing along an axis cannot be drawn");
-            if (p.bone < -1) check.Error($"parts[{i}].bone", $"a bone is an index from 0 (or -1 for none), not {p.bone}");
-            if (p.blendBone >= 0 && p.bone < 0) check.Error($"parts[{i}].blendBone", "blending toward a second bone needs a first one: set \"bone\" too");
-            if (p.blendBone >= 0 && !(p.blendTo > p.blendFrom)) check.Error($"parts[{i}].blendTo", $"the blend runs from blendFrom to a larger blendTo ({p.blendFrom} → {p.blendTo})");
+                check.ErrorIn(p, "position", $"parts[{i}].position: position, rotation and scale must be finite numbers");
+            else if (MathF.Abs(p.scale.X * p.scale.Y * p.scale.Z) < 1e-12f) check.ErrorIn(p, "scale", $"parts[{i}].scale: a part scaled to nothing along an axis cannot be drawn");
+            if (p.bone < -1) check.ErrorIn(p, "bone", $"parts[{i}].bone: a bone is an index from 0 (or -1 for none), not {p.bone}");
+            if (p.blendBone >= 0 && p.bone < 0) check.ErrorIn(p, "blendBone", $"parts[{i}].blendBone: blending toward a second bone needs a first one: set \"bone\" too");
+            if (p.blendBone >= 0 && !(p.blendTo > p.blendFrom)) check.ErrorIn(p, "blendTo", $"parts[{i}].blendTo: the blend runs from blendFrom to a larger blendTo ({p.blendFrom} → {p.blendTo})");
         }
         for (var s = 0; s < blendShapes.Length; s++)
         {
             var morph = blendShapes[s];
-            if (morph == null) { check.Error($"blendShapes[{s}]", "a blend shape is an object, not null"); continue; }
+            if (morph == null) { check.Error("blendShapes", $"blendShapes[{s}] is an object, not null"); continue; }
             for (var k = 0; k < morph.moves.Length; k++)
             {
                 var move = morph.moves[k];
                 if (move == null) continue;
                 if (IndexOfPart(move.part) < 0)
-                    check.Error($"blendShapes[{s}].moves[{k}].part", $"no part named '{move.part}'{NameSuggestion.Hint(move.part, parts.Where(p => p != null).Select(p => p.name))}");
+                    check.ErrorIn(move, "part", $"blendShapes[{s}].moves[{k}].part: no part named '{move.part}'{NameSuggestion.Hint(move.part, parts.Where(p => p != null).Select(p => p.name))}");
                 if (!Finite(move.offset) || !Finite(move.scale) || !float.IsFinite(move.rotation.LengthSquared()))
-                    check.Error($"blendShapes[{s}].moves[{k}]", "offset, rotation and scale must be finite numbers");
+                    check.ErrorIn(move, "offset", $"blendShapes[{s}].moves[{k}].offset: offset, rotation and scale must be finite numbers");
             }
         }
         var vertices = 0;

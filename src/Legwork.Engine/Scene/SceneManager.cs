@@ -102,6 +102,8 @@ public sealed class SceneManager
     /// <summary>Loads at once (start-up, tools and tests). Returns false, with the error logged, when it fails.</summary>
     public bool LoadNow(string name)
     {
+        // The new scene's components run now, so their log lines and draws are this engine's.
+        engine.MakeCurrent();
         var source = sources.FirstOrDefault(s => s.HasScene(name));
         if (source == null && !builders.ContainsKey(name)) return Fail(name, $"Scene '{name}' does not exist");
 
@@ -121,7 +123,7 @@ public sealed class SceneManager
             Active = previous;
             if (e is SceneLoadException) return Fail(name, e.Message);
             // A scene built in code threw: the trace is for the log, the one line for whoever reads the error.
-            Log.Info($"Scene '{name}' build fault: {e}");
+            engine.Log.Info($"Scene '{name}' build fault: {e}");
             return Fail(name, $"Scene '{name}' failed to build: {e.GetType().Name}: {e.Message}");
         }
 
@@ -138,7 +140,7 @@ public sealed class SceneManager
 
     private bool Fail(string name, string message)
     {
-        Log.Error(message);
+        engine.Log.Error(message);
         FailedLoadCount++;
         LoadFailed?.Invoke(name, message);
         return false;

@@ -11,31 +11,33 @@ public sealed class SoundSettings : Component
 {
     public const string MUTED_KEY = "SoundMuted";
 
-    public static SoundSettings? Singleton { get; private set; }
+    /// <summary>The live instance of the running engine.</summary>
+    public static SoundSettings? Singleton => GameEngine.Current?.SingletonOf<SoundSettings>();
 
     /// <summary>The key that turns the sound off and on.</summary>
     public Key muteKey = Key.M;
 
     protected override void OnCreate()
     {
-        if (Singleton != null && Singleton != this && Singleton.IsAlive && Singleton.Engine == Engine)
+        var existing = Engine.SingletonOf<SoundSettings>();
+        if (existing != null && existing != this)
         {
             Destroy();
             return;
         }
-        Singleton = this;
+        Engine.SetSingleton(this);
         Engine.Audio.Muted = Engine.Prefs.GetInt(MUTED_KEY, 0) != 0;
         if (Engine.Audio.Muted) Log.Info("Sound is off (M turns it on)");
     }
 
     protected override void OnDestroy()
     {
-        if (Singleton == this) Singleton = null;
+        if (Engine.SingletonOf<SoundSettings>() == this) Engine.SetSingleton<SoundSettings>(null);
     }
 
     protected override void OnUpdate()
     {
-        if (Singleton == this && Engine.Input.WentDown(muteKey)) ToggleMute();
+        if (Engine.SingletonOf<SoundSettings>() == this && Engine.Input.WentDown(muteKey)) ToggleMute();
     }
 
     public bool Muted => Engine.Audio.Muted;

@@ -1,3 +1,4 @@
+using Legwork.Engine.Content;
 using Legwork.Engine.Input;
 using Legwork.Engine.Rendering;
 using Legwork.Engine.Ui;
@@ -11,9 +12,10 @@ namespace Legwork.Game.DevTools;
 /// every scene load it sorts the open scenes' cameras into main cameras and UI cameras (those that
 /// belong to a canvas) for the screenshot set-up. A copy in a later scene removes its whole object.
 /// </summary>
-public sealed class DevController : Component
+public sealed class DevController : Component, IContentChecked
 {
-    public static DevController? singleton;
+    /// <summary>The live instance of the running engine.</summary>
+    public static DevController? singleton => GameEngine.Current?.SingletonOf<DevController>();
 
     /// <summary>Receives the sorted cameras after every scene load.</summary>
     public ScreenshotController? screenshotController;
@@ -29,21 +31,22 @@ public sealed class DevController : Component
 
     protected override void OnCreate()
     {
-        if (singleton != null && singleton != this && singleton.IsAlive)
+        var existing = Engine.SingletonOf<DevController>();
+        if (existing != null && existing != this)
         {
             // Off at once, so the copy's other components never run a frame before it goes.
             SceneObject.SetActive(false);
             SceneObject.Destroy();
             return;
         }
-        singleton = this;
+        Engine.SetSingleton(this);
         Engine.Scenes.SceneLoaded += OnSceneLoaded;
         Engine.Scenes.KeepAcrossLoads(SceneObject);
     }
 
     protected override void OnDestroy()
     {
-        if (singleton == this) singleton = null;
+        if (Engine.SingletonOf<DevController>() == this) Engine.SetSingleton<DevController>(null);
     }
 
     protected override void OnUpdate()
@@ -60,13 +63,14 @@ public sealed class DevController : Component
 
     private void LoadLevel(int levelIndex)
     {
-        var manager = GameManager.Singleton;
+        var manager = Engine.SingletonOf<GameManager>();
         if (manager == null || !manager.IsAlive)
         {
             Log.Error($"Control+{levelIndex + 1}: no GameManager is running to load level index {levelIndex}");
             return;
         }
         Log.Info($"Control+{levelIndex + 1}: loading level index {levelIndex}");
+        DevToolsTrace.For(Engine).LevelJump();
         try
         {
             manager.HardLoadLevel(levelIndex);
@@ -105,5 +109,12 @@ public sealed class DevController : Component
             return;
         }
         screenshotController.SetUpCameras(mainCameras, uiCameras);
+    }
+
+    public void CheckContent(ContentCheck check)
+    {
+        if (screenshotController == null) check.Error(nameof(screenshotController), "needs the ScreenshotController that receives the cameras");
+        if (!string.IsNullOrEmpty(ignoreCameraLayer) && Engine.Settings.NameToLayer(ignoreCameraLayer) < 0)
+            check.Error(nameof(ignoreCameraLayer), $"'{ignoreCameraLayer}' is not a layer of the project");
     }
 }

@@ -86,6 +86,7 @@ public sealed class ScreenshotController : Component, IContentChecked
             Log.Error($"Screenshot not taken: the folder '{printsFolderPath}' cannot be used ({e.Message})");
             return;
         }
+        DevToolsTrace.For(Engine).Screenshot();
         capture.CaptureThisFrame(path);
     }
 

@@ -87,7 +87,7 @@ public sealed partial class GameController : Component
     {
         get
         {
-            var manager = GameManager.Singleton;
+            var manager = Engine.SingletonOf<GameManager>();
             if (manager != null && manager.IsAlive) return manager;
             Log.Error($"GameController on '{Node.Path}' found no GameManager; the level flow needs one in the first scene");
             return null;

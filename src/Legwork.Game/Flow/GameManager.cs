@@ -20,8 +20,8 @@ public sealed partial class GameManager : Component
     /// <summary>The score that stands for "no score".</summary>
     private const int NoScore = int.MinValue;
 
-    /// <summary>The live instance.</summary>
-    public static GameManager? Singleton { get; private set; }
+    /// <summary>The live instance of the running engine.</summary>
+    public static GameManager? Singleton => GameEngine.Current?.SingletonOf<GameManager>();
 
     /// <summary>Scene names of the levels, in playing order; at least one.</summary>
     [Required] public string[] levelsSceneNames = [];
@@ -40,13 +40,14 @@ public sealed partial class GameManager : Component
 
     protected override void OnCreate()
     {
-        if (Singleton != null && Singleton != this && Singleton.IsAlive)
+        var existing = Engine.SingletonOf<GameManager>();
+        if (existing != null && existing != this)
         {
             Destroy();
             return;
         }
         restartingGame = false;
-        Singleton = this;
+        Engine.SetSingleton(this);
         Node.SetParent(null, keepWorldPose: true);
         Engine.Scenes.KeepAcrossLoads(SceneObject);
 
@@ -68,14 +69,15 @@ public sealed partial class GameManager : Component
 
     protected override void OnStart()
     {
-        if (Singleton != this || currentLevel < 0) return;
+        if (Engine.SingletonOf<GameManager>() != this || currentLevel < 0) return;
+        currentLevel = PlayableLevel(currentLevel);
         var scene = GetSceneName(currentLevel);
         if (scene != null && Engine.Scenes.Active.Name != scene) Engine.Scenes.LoadScene(scene);
     }
 
     protected override void OnDestroy()
     {
-        if (Singleton == this) Singleton = null;
+        if (Engine.SingletonOf<GameManager>() == this) Engine.SetSingleton<GameManager>(null);
     }
 
     public void StartLevel() => Analytics?.LogLevelStarted(currentLevel, null, false);
@@ -114,7 +116,7 @@ public sealed partial class GameManager : Component
     /// <summary>Loads the scene of the stored level: the next one after a win, the same one after a restart.</summary>
     public void LoadCurrentLevel()
     {
-        currentLevel = ReadStoredLevel(currentLevel);
+        currentLevel = PlayableLevel(ReadStoredLevel(currentLevel));
         if (GetSceneName(currentLevel) is { } scene) Engine.Scenes.LoadScene(scene);
     }
 
@@ -126,6 +128,7 @@ public sealed partial class GameManager : Component
             Log.Error($"Level index {levelIndex} cannot be played (levels count from 0); nothing was stored or loaded");
             return;
         }
+        levelIndex = PlayableLevel(levelIndex);
         if (GetSceneName(levelIndex) is not { } scene) return;
         currentLevel = levelIndex;
         Engine.Prefs.SetInt(LEVEL_KEY, levelIndex);
@@ -150,6 +153,31 @@ public sealed partial class GameManager : Component
         }
         return levelsSceneNames[levelIndex % levelsSceneNames.Length];
     }
+
+    /// <summary>
+    /// <paramref name="levelIndex"/>, or the next index after it whose scene exists when its own does not
+    /// (a name in <see cref="levelsSceneNames"/> with no scene): each missing scene is reported once and
+    /// skipped, and the index moved on is stored, so the game goes on with the levels it has.
+    /// </summary>
+    private int PlayableLevel(int levelIndex)
+    {
+        if (levelIndex < 0 || levelsSceneNames.Length == 0) return levelIndex;
+        var index = levelIndex;
+        for (var tried = 0; tried < levelsSceneNames.Length && index < MaxLevelIndex; tried++, index++)
+        {
+            var name = levelsSceneNames[index % levelsSceneNames.Length];
+            if (Engine.Scenes.Exists(name))
+            {
+                if (index != levelIndex) Engine.Prefs.SetInt(LEVEL_KEY, index);
+                return index;
+            }
+            if (reportedMissing.Add(name))
+                Log.Error($"Level scene '{name}' (levelsSceneNames[{index % levelsSceneNames.Length}] of GameManager on '{Node.Path}') does not exist; its level is skipped");
+        }
+        return levelIndex;
+    }
+
+    private readonly HashSet<string> reportedMissing = [];
 
     /// <summary>
     /// The stored level index, <paramref name="absent"/> when none is stored. A stored value no level can
@@ -182,7 +210,7 @@ public sealed partial class GameManager : Component
     {
         get
         {
-            var analytics = AnalyticsManager.Singleton;
+            var analytics = Engine.SingletonOf<AnalyticsManager>();
             if (analytics != null && analytics.IsAlive) return analytics;
             Log.Error("No AnalyticsManager is running; the level report was not sent");
             return null;

@@ -42,6 +42,7 @@ public sealed class PauseController : Component, IContentChecked
 
     protected override void OnUpdate()
     {
+        if (paused) PauseTrace.For(Engine).PausedFrame();
         if (Engine.Input.WentDown(pauseKey))
         {
             toggleWanted = true;
@@ -78,6 +79,7 @@ public sealed class PauseController : Component, IContentChecked
         inputWasEnabled = screens.inputSystem is { IsAlive: true } input ? input.Enabled : null;
         screens.AdictiveOpenScreen(pauseScreen!);
         Log.Info("Paused");
+        PauseTrace.For(Engine).Paused();
         onPause.Invoke();
     }
 
@@ -99,6 +101,7 @@ public sealed class PauseController : Component, IContentChecked
             restoreInputWanted = true;
         }
         Log.Info("Resumed");
+        PauseTrace.For(Engine).Resumed();
         onResume.Invoke();
     }
 

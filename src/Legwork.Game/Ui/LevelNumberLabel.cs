@@ -23,7 +23,7 @@ public sealed class LevelNumberLabel : Component
     public void Refresh()
     {
         var label = GetComponent<UiText>();
-        var manager = GameManager.Singleton;
+        var manager = Engine.SingletonOf<GameManager>();
         if (label == null || manager is not { IsAlive: true }) return;
         // In 64 bits: the largest level index is shown as its number, not wrapped below zero.
         var number = (long)manager.CurrentLevel + 1;

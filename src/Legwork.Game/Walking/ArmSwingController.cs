@@ -37,6 +37,10 @@ public sealed class ArmSwingController : Component
 
     public float smoothTime = 0.12f;
 
+    /// <summary>The left shoulder in the body's frame, and how far from it a hand may go (a little less than the arm's length).</summary>
+    public Vec3 shoulderPosition = new(-0.24f, 0.17f, 0f);
+    public float reach = 0.45f;
+
     private Vec3 leftVelocity, rightVelocity;
     private Vec3 leftLocal, rightLocal;
     private bool placed;
@@ -59,8 +63,8 @@ public sealed class ArmSwingController : Component
         var forward = body.Forward;
         var swing = Math.Clamp(Vec3.Dot(right - left, forward) * 0.5f * swingPerMetre, -maxSwing, maxSwing) * (1f - 0.6f * Stretch);
         var pose = Vec3.Lerp(Vec3.Lerp(restPosition, balancePosition, Balance), reachPosition, Stretch);
-        var leftGoal = pose + new Vec3(0f, 0f, swing);
-        var rightGoal = new Vec3(-pose.X, pose.Y, pose.Z - swing);
+        var leftGoal = WithinReach(pose + new Vec3(0f, 0f, swing), shoulderPosition);
+        var rightGoal = WithinReach(new Vec3(-pose.X, pose.Y, pose.Z - swing), new Vec3(-shoulderPosition.X, shoulderPosition.Y, shoulderPosition.Z));
 
         if (!placed)
         {
@@ -74,6 +78,14 @@ public sealed class ArmSwingController : Component
         var rotation = body.Rotation;
         leftHandTarget.SetPositionAndRotation(body.TransformPoint(leftLocal), rotation);
         rightHandTarget.SetPositionAndRotation(body.TransformPoint(rightLocal), rotation);
+    }
+
+    /// <summary>A swing on top of a raised arm could ask for more than the arm has: pull the hand back in.</summary>
+    private Vec3 WithinReach(Vec3 hand, Vec3 shoulder)
+    {
+        var offset = hand - shoulder;
+        var length = offset.Length();
+        return length > reach && length > 0f ? shoulder + offset * (reach / length) : hand;
     }
 
     private float Lift(Vec3 foot, Vec3 ground, BoneState state)

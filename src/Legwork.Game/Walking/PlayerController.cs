@@ -21,6 +21,9 @@ public sealed partial class PlayerController : Component
 
     public PlayerState State => playerState;
 
+    /// <summary>How the player last died; set before <see cref="onDeath"/> fires.</summary>
+    public DeathCause LastDeathCause { get; private set; }
+
     protected override void OnCreate()
     {
         playerState = PlayerState.LOCKED;
@@ -40,6 +43,7 @@ public sealed partial class PlayerController : Component
     {
         if (playerState == PlayerState.DEAD) return;
         playerState = PlayerState.DEAD;
+        LastDeathCause = DeathCause.Fall;
         lockPlayer.Invoke();
         ragdollController?.ActivateRagdoll();
         onDeath.Invoke();
@@ -49,6 +53,7 @@ public sealed partial class PlayerController : Component
     {
         if (playerState == PlayerState.DEAD) return;
         playerState = PlayerState.DEAD;
+        LastDeathCause = DeathCause.Obstacle;
         lockPlayer.Invoke();
         if (ragdollController != null) _ = ragdollController.ActivateRagdollWithForce(hitPosition, hitForce);
         // The walker dies with its body: its feet let go and its ground markers go (its fall is guarded by DEAD above).
@@ -83,6 +88,7 @@ public sealed partial class PlayerController : Component
         }
         else if (result == StepResult.FAIL)
         {
+            LastDeathCause = DeathCause.DeadlyGround;
             lockPlayer.Invoke();
             onDeath.Invoke();
         }

@@ -43,6 +43,32 @@ public sealed class ShotsCommandTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
+    public void A_resolution_that_cannot_be_captured_is_skipped_with_a_message_and_exit_2_and_the_others_are_written()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content");
+        var content = Path.Combine(dir, "content");
+        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(content, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var managers = Path.Combine(content, "prefabs", "Managers.prefab.json");
+        var text = File.ReadAllText(managers);
+        const string plain = "{ \"type\": \"ScreenshotController\", \"fields\": { \"useTimeStamp\": true } }";
+        Assert.Contains(plain, text);
+        File.WriteAllText(managers, text.Replace(plain, "{ \"type\": \"ScreenshotController\", \"fields\": { \"resolutions\": [ { \"value\": { \"x\": 0, \"y\": 0 } }, { \"value\": { \"x\": 360, \"y\": 640 }, \"name\": \"small\" } ] } }"));
+
+        var outDir = Path.Combine(dir, "out");
+        var (exit, stdout, stderr) = LegworkProcess.Run(display.Name, "shots", "--scene", "Level1", "--content", content, "--out", outDir, "--frames", "30");
+        Assert.Equal(2, exit);
+        Assert.Contains("legwork shots: resolution '0_x_0' skipped: 0x0 cannot be captured: each side must be 1 to 8192 pixels", stderr);
+        Assert.Equal(["small.png"], Directory.GetFiles(outDir).Select(Path.GetFileName));
+        Assert.Equal((360, 640), (Png.Load(Path.Combine(outDir, "small.png")).Width, Png.Load(Path.Combine(outDir, "small.png")).Height));
+        _ = stdout;
+    }
+
+    [Fact]
     public void Without_a_display_it_says_it_needs_one_and_exits_2()
     {
         var (exit, _, stderr) = LegworkProcess.Run(null, "shots", "--scene", "Level1", "--out", Path.Combine(dir, "none"));

@@ -7,10 +7,13 @@ namespace Legwork.Engine.Tests.Core;
 public sealed class LogTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("legwork-log-").FullName;
+    // A log of the test's own, so lines other tests write meanwhile stay out of its file and counts.
+    private readonly Log.Scope ownLog = Log.Use(new EngineLog());
 
     public void Dispose()
     {
         Log.CloseFile();
+        ownLog.Dispose();
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 

@@ -186,6 +186,26 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_level_whose_scene_does_not_exist_is_reported_once_and_skipped_so_the_game_goes_on()
+    {
+        using var log = Log.Capture();
+        world.AddLevels(["A", "Gone", "C"], missing: ["Gone"]);
+        world.Boot("A");
+        WinAndMoveOn();
+        Assert.Equal(("C", 2, 2), (world.Scene, world.Manager.CurrentLevel, world.StoredLevel));
+        WinAndMoveOn();
+        WinAndMoveOn(); // index 4 is "Gone" again
+        Assert.Equal(("C", 5, 5), (world.Scene, world.Manager.CurrentLevel, world.StoredLevel));
+        Assert.Single(log.Errors, e => e.Contains("'Gone'"));
+        Assert.Contains("Level scene 'Gone' (levelsSceneNames[1] of GameManager on 'Managers') does not exist; its level is skipped", log.Errors);
+
+        // A jump straight to it lands on the next level there is.
+        world.Manager.HardLoadLevel(7);
+        world.Tick(2);
+        Assert.Equal(("C", 8, 8), (world.Scene, world.Manager.CurrentLevel, world.StoredLevel));
+    }
+
+    [Fact]
     public void Hard_loading_stores_and_loads_without_reports_or_touching_the_restart_flag()
     {
         world.AddLevels(Abc);
