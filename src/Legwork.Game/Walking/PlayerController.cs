@@ -21,6 +21,9 @@ public sealed partial class PlayerController : Component
 
     public PlayerState State => playerState;
 
+    /// <summary>Why the walker died (set before onDeath fires); NONE while it lives.</summary>
+    public DeathCause Cause { get; private set; }
+
     protected override void OnCreate()
     {
         playerState = PlayerState.LOCKED;
@@ -40,6 +43,7 @@ public sealed partial class PlayerController : Component
     {
         if (playerState == PlayerState.DEAD) return;
         playerState = PlayerState.DEAD;
+        Cause = DeathCause.FELL;
         lockPlayer.Invoke();
         ragdollController?.ActivateRagdoll();
         onDeath.Invoke();
@@ -49,6 +53,7 @@ public sealed partial class PlayerController : Component
     {
         if (playerState == PlayerState.DEAD) return;
         playerState = PlayerState.DEAD;
+        Cause = DeathCause.HIT;
         lockPlayer.Invoke();
         if (ragdollController != null) _ = ragdollController.ActivateRagdollWithForce(hitPosition, hitForce);
         onDeath.Invoke();
@@ -81,6 +86,7 @@ public sealed partial class PlayerController : Component
         }
         else if (result == StepResult.FAIL)
         {
+            Cause = DeathCause.DEADLY_GROUND;
             lockPlayer.Invoke();
             onDeath.Invoke();
         }

@@ -21,8 +21,11 @@ public sealed class PopUpTextConfigurationSO : DataAsset, IContentChecked
     /// <summary>Content path of the label's font ("fonts/….ttf").</summary>
     [Required] public string font = "";
 
-    /// <summary>Shadow behind the text, so it reads over a bright course; clear draws none.</summary>
+    /// <summary>Shadow and outline colour, so the text reads over a bright course; clear draws neither.</summary>
     public Rgba shadowColor = Rgba.Clear;
+
+    /// <summary>Outline width in canvas units; 0 draws only the shadow.</summary>
+    [Range(Min = 0)] public float outlineWidth;
 
     public TextPopUpAnimationSO? Animation => textAnimation;
 
@@ -42,6 +45,7 @@ public sealed class PopUpTextConfigurationSO : DataAsset, IContentChecked
         text.color = textColor;
         text.font = font ?? "";
         text.shadowColor = shadowColor;
+        text.outlineWidth = outlineWidth;
         if (text.GetComponent<UiRect>() is { } rect)
         {
             rect.anchorMin = anchorMin;

@@ -8,6 +8,13 @@ public sealed partial class TextPopUpControler
     // must not allocate. A routine goes back to the spares when it ends or is stopped.
     private readonly Stack<PopUpRoutine> spareRoutines = new();
 
+    /// <summary>One routine per label, and two more, made while the scene loads.</summary>
+    void IPreparedAtLoad.PrepareAtLoad()
+    {
+        var wanted = (textPoool?.Length ?? 0) + 2;
+        while (spareRoutines.Count < wanted) spareRoutines.Push(new PopUpRoutine(this) { handle = FrameRoutine.Unstarted() });
+    }
+
     private void Play(UiText label, TextPopUpAnimationSO animation, bool randomStart)
     {
         if (!IsActiveAndEnabled)
