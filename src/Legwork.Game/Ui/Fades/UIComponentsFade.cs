@@ -132,7 +132,7 @@ public sealed partial class UIComponentsFade : Component, IContentChecked, IPrep
 
     private void HardSetAlphas(float alphaRange)
     {
-        if (!GetUIElements()) return;
+        if (!IsAlive || !GetUIElements()) return;
         for (var k = 0; k < elements.Length; k++)
         {
             var alpha = normalAlphas![k] * alphaRange;
@@ -143,6 +143,8 @@ public sealed partial class UIComponentsFade : Component, IContentChecked, IPrep
 
     private void Fade(bool fadeIn, float startDelay, bool callEvents)
     {
+        // A call that reaches a destroyed group (a scene going away calls its switched-off hooks) does nothing.
+        if (!IsAlive) return;
         if (!SceneObject.ActiveInHierarchy) SceneObject.SetActive(true);
         StopAllRoutines();
         if (!GetUIElements()) return;

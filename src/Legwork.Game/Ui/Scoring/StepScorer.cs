@@ -58,6 +58,10 @@ public sealed class StepScorer : Component, IPreparedAtLoad
     public int GreatSteps => greats;
     public int BadSteps => bads;
     public int Score => score;
+    /// <summary>The last step's stretch and advance, as shares of the reach (for tools and tests).</summary>
+    public float LastStretch { get; private set; }
+    public float LastAdvance { get; private set; }
+
     /// <summary>Stars of the last judged win; 0 before it.</summary>
     public int Stars => stars;
 
@@ -85,6 +89,7 @@ public sealed class StepScorer : Component, IPreparedAtLoad
         else if (category == Category.BAD) bads++;
         score += amount;
         onStepScored.Invoke(amount, category);
+        if (judgePending) Judge();
     }
 
     private Category Rate(BoneController foot, Vec3 before)
@@ -95,6 +100,8 @@ public sealed class StepScorer : Component, IPreparedAtLoad
         var stretch = Flat(foot.Node.Position - foot.pivotTransform.Position, up).Length() / reach;
         var ahead = progression != null && progression.CourseLength > 0f ? progression.CourseDirection : walker.rotationReference.Forward;
         var advance = Vec3.Dot(Flat(foot.Node.Position - before, up), ahead) / reach;
+        LastStretch = stretch;
+        LastAdvance = advance;
         if (stretch > badStretch || advance < minAdvance) return Category.BAD;
         return stretch >= greatStretch.X && stretch <= greatStretch.Y ? Category.GREAT : Category.NORMAL;
     }
@@ -112,9 +119,23 @@ public sealed class StepScorer : Component, IPreparedAtLoad
         }
     }
 
-    /// <summary>Rates the won level; bind to the game controller's onLevelSuccess.</summary>
-    public void JudgeLevel()
+    /// <summary>
+    /// Rates the won level; bind to the game controller's onLevelSuccess. The win is decided as the last
+    /// foot lands, before the walker counts that step, so the rating waits for it (or for the end of
+    /// the frame when no step follows).
+    /// </summary>
+    public void JudgeLevel() => judgePending = true;
+
+    private bool judgePending;
+
+    protected override void OnLateUpdate()
     {
+        if (judgePending) Judge();
+    }
+
+    private void Judge()
+    {
+        judgePending = false;
         var p = Par;
         stars = moves <= p ? 3 : moves <= (int)MathF.Ceiling(p * twoStarShare) ? 2 : 1;
         if (movesLabel != null) movesLabel.text = MovesText(moves, p);
