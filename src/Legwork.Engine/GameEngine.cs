@@ -1,4 +1,5 @@
 using Legwork.Engine.Analytics;
+using Legwork.Engine.Audio;
 using Legwork.Engine.Input;
 using Legwork.Engine.Physics;
 using Legwork.Engine.Rendering;
@@ -12,20 +13,26 @@ namespace Legwork.Engine;
 /// input and UI. The host (window or headless runner) calls <see cref="Tick"/> once per frame;
 /// docs/lifecycle.md lists what runs when.
 /// </summary>
-public sealed class GameEngine : IDisposable
+public sealed partial class GameEngine : IDisposable
 {
     private static int nextGlobalId;
+    private static readonly AsyncLocal<GameEngine?> CurrentHere = new();
 
     private readonly ComponentPhaseList updateList = new(0);
     private readonly ComponentPhaseList lateUpdateList = new(1);
     private readonly ComponentPhaseList physicsList = new(2);
+    private readonly List<Component> phaseWatchers = [];
     private List<Component> pendingStarts = new(64), pendingStartsSpare = new(64);
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> destroyComponentQueue = [];
     private int buildDepth;
 
-    public GameEngine(ProjectSettings? settings = null)
+    /// <param name="settings">The project settings; the defaults when left out.</param>
+    /// <param name="log">Where its lines go: left out, the run log in use on the creating code path
+    /// (<see cref="Legwork.Engine.Log.Use"/>), else a log of its own.</param>
+    public GameEngine(ProjectSettings? settings = null, EngineLog? log = null)
     {
+        Log = log ?? Legwork.Engine.Log.InUse ?? new EngineLog();
         Settings = settings ?? new ProjectSettings();
         Time = new EngineTime { FixedDeltaTime = Settings.PhysicsStep };
         Routines = new RoutineScheduler(this);
@@ -37,11 +44,33 @@ public sealed class GameEngine : IDisposable
         Rendering = new RenderWorld(this);
         Prefs = new PrefsStore();
         Analytics = new AnalyticsRecorder(() => Time.RealTime);
-        Current = this;
+        Audio = new AudioMixer();
+        MakeCurrent();
     }
 
-    /// <summary>The engine whose main thread is running; awaitable delays use its clock.</summary>
-    public static GameEngine? Current { get; private set; }
+    /// <summary>
+    /// The engine running the calling code: the one last created or ticked on this code path (a thread
+    /// and what it awaits). Awaitable delays, the static <see cref="Legwork.Engine.Log"/> and
+    /// <see cref="SharedRandom"/> use it; engines on other paths (tests in parallel) do not interfere.
+    /// </summary>
+    public static GameEngine? Current => CurrentHere.Value;
+
+    /// <summary>Makes this the engine of the calling code path (ticking does it every frame).</summary>
+    public void MakeCurrent()
+    {
+        if (CurrentHere.Value != this) CurrentHere.Value = this;
+    }
+
+    internal static void SetCurrent(GameEngine? engine)
+    {
+        if (CurrentHere.Value != engine) CurrentHere.Value = engine;
+    }
+
+    /// <summary>Its log: counts its errors for the run summary; the static <see cref="Legwork.Engine.Log"/> writes here while it is current.</summary>
+    public EngineLog Log { get; }
+
+    /// <summary>Its random source, the one <see cref="SharedRandom"/> draws from while it is current.</summary>
+    public RandomSource Random { get; } = new();
 
     public ProjectSettings Settings { get; }
     public EngineTime Time { get; }
@@ -53,6 +82,9 @@ public sealed class GameEngine : IDisposable
     public UiSystem Ui { get; }
     public RenderWorld Rendering { get; }
 
+    /// <summary>Sound effects: mixed at the end of every frame on the unscaled clock, then sent to the host's outputs.</summary>
+    public AudioMixer Audio { get; }
+
     /// <summary>The preferences store; in memory unless the host opens a file. Committed at the end of every frame.</summary>
     public PrefsStore Prefs { get; set; }
 
@@ -61,6 +93,17 @@ public sealed class GameEngine : IDisposable
 
     /// <summary>Rethrow component exceptions instead of logging them (tests opt in).</summary>
     public bool FailFast { get; set; }
+
+    /// <summary>Set once something asked the game to end (a quit button); hosts stop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after this frame.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        Log.Info("Quit requested");
+    }
 
     /// <summary>Raised between the late updates and the end of the frame; the window draws here.</summary>
     public event Action? Render;
@@ -113,7 +156,11 @@ public sealed class GameEngine : IDisposable
         {
             buildDepth--;
         }
-        if (buildDepth == 0) clone.AwakenTree();
+        if (buildDepth == 0)
+        {
+            BindSkins(clone);
+            clone.AwakenTree();
+        }
         return clone;
     }
 
@@ -124,7 +171,21 @@ public sealed class GameEngine : IDisposable
     {
         buildDepth--;
         if (buildDepth > 0) return;
+        foreach (var root in roots) if (!root.IsDestroyed) BindSkins(root);
         foreach (var root in roots) if (!root.IsDestroyed) root.AwakenTree();
+    }
+
+    /// <summary>
+    /// Skinned renderers without bind poses take the rest pose of their bones as built, before anything
+    /// moves them (inactive ones too: a ragdoll shown later deforms from the same rest pose).
+    /// </summary>
+    internal static void BindSkins(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Rendering.SkinnedMeshRenderer { IsBoundToBones: false } skin) skin.BindToCurrentPose();
+        var children = obj.Node.Children;
+        for (var i = 0; i < children.Count; i++) BindSkins(children[i].SceneObject);
     }
 
     internal void AbortBuild(Scene scene)
@@ -207,12 +268,12 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void Tick(float unscaledDelta)
     {
-        Current = this;
+        MakeCurrent();
         var steps = Time.BeginFrame(unscaledDelta);
         Input.BeginFrame(Time.FrameCount);
+        if (phaseWatchers.Count > 0) FollowFieldPhases();
 
         RunPendingStarts();
-
         for (var i = 0; i < steps; i++)
         {
             Time.BeginPhysicsStep();
@@ -238,6 +299,7 @@ public sealed class GameEngine : IDisposable
         lateUpdateList.Run(this, LifecyclePhase.LateUpdate);
 
         Render?.Invoke();
+        Audio.EndFrame(Time.UnscaledDeltaTime);
 
         Routines.ResumeEndOfFrame();
         FlushDestroyed();
@@ -285,7 +347,12 @@ public sealed class GameEngine : IDisposable
 
     internal void Register(Component c)
     {
-        var phases = ComponentPhases.Of(c.GetType());
+        if (c.HasFieldPhases && c.phaseWatchSlot < 0)
+        {
+            c.phaseWatchSlot = phaseWatchers.Count;
+            phaseWatchers.Add(c);
+        }
+        var phases = c.LivePhases(ComponentPhases.Of(c.GetType()));
         if ((phases & PhaseMask.Update) != 0) updateList.Add(c);
         if ((phases & PhaseMask.LateUpdate) != 0) lateUpdateList.Add(c);
         if ((phases & PhaseMask.PhysicsStep) != 0) physicsList.Add(c);
@@ -293,9 +360,38 @@ public sealed class GameEngine : IDisposable
 
     internal void Unregister(Component c)
     {
+        if (c.phaseWatchSlot >= 0)
+        {
+            var last = phaseWatchers.Count - 1;
+            var moved = phaseWatchers[last];
+            phaseWatchers[c.phaseWatchSlot] = moved;
+            moved.phaseWatchSlot = c.phaseWatchSlot;
+            phaseWatchers.RemoveAt(last);
+            c.phaseWatchSlot = -1;
+        }
         updateList.Remove(c);
         lateUpdateList.Remove(c);
         physicsList.Remove(c);
+    }
+
+    /// <summary>Takes a live component's phases again after what <see cref="Component.LivePhases"/> answers changed.</summary>
+    internal void Reregister(Component c)
+    {
+        if (!c.live) return;
+        Unregister(c);
+        Register(c);
+    }
+
+    private void FollowFieldPhases()
+    {
+        for (var i = 0; i < phaseWatchers.Count; i++)
+        {
+            var c = phaseWatchers[i];
+            if (!c.LivePhasesChanged) continue;
+            // It moves to the end of the list and the last one into its place: look at this place again.
+            Reregister(c);
+            i--;
+        }
     }
 
     /// <summary>Number of components in the per-frame update (for tools).</summary>
@@ -369,9 +465,10 @@ public sealed class GameEngine : IDisposable
     {
         foreach (var scene in Scenes.Open.ToArray()) DestroySceneNow(scene);
         Async.Clear();
-        Prefs.Flush();
+        if (!Prefs.FlushNow()) Log.Error("Preferences could not be saved before closing; the changes since the last save are lost (the saved copy is kept)");
         Analytics.Dispose();
+        Audio.Dispose();
         Physics.Dispose();
-        if (Current == this) Current = null;
+        if (CurrentHere.Value == this) CurrentHere.Value = null;
     }
 }

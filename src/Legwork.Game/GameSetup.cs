@@ -1,3 +1,5 @@
+using Legwork.Game.Audio;
+using Legwork.Game.Camera;
 using Legwork.Game.DevTools;
 using Legwork.Game.Flow;
 using Legwork.Game.Samples;
@@ -40,8 +42,10 @@ public static class GameSetup
             if (outcome.Player is { IsAlive: true } p) w.WriteString("state", p.State.ToString()); else w.WriteNull("state");
             w.WriteNumber("successes", outcome.Successes);
             w.WriteNumber("deaths", outcome.Deaths);
+            outcome.WriteDeathCauses(w);
             w.WriteEndObject();
         });
+        if (engine.Input.Source is Autopilot pilot) summary.AddSection("autopilot", pilot.WriteSummary);
         summary.AddSection("ragdollActive", w => w.WriteBooleanValue(outcome.RagdollActive));
         var trace = FlowEventTrace.For(engine);
         summary.AddSection("controllerEvents", w =>
@@ -50,7 +54,12 @@ public static class GameSetup
             foreach (var name in trace.Events) w.WriteStringValue(name);
             w.WriteEndArray();
         });
+        CameraSummary.AddTo(engine, summary);
         if (engine.FindFirst<RagdollDropReport>() is { } ragdoll) summary.AddSection("ragdollDrop", ragdoll.WriteSummary);
+        SoundSummary.Add(engine, summary);
+        PauseTrace.AddSection(engine, summary);
+        DevToolsTrace.AddSection(engine, summary);
         Ui.FeedbackSummary.AddTo(engine, summary);
+        Walking.RigSummary.AddTo(engine, summary);
     }
 }

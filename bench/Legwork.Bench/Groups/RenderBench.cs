@@ -13,7 +13,7 @@ namespace Legwork.Bench.Groups;
 /// drawing the same meshes with the same shader and the same texts, interleaved in one window.
 /// Shadows are off so both draw the same work. Needs a display: run under xvfb-run.
 /// </summary>
-public sealed class RenderBench : IBenchGroup
+public sealed partial class RenderBench : IBenchGroup
 {
     private const int Width = 540;
     private const int Height = 960;
@@ -52,6 +52,7 @@ public sealed class RenderBench : IBenchGroup
             var (sampleUs, sampleBytes) = Sample(content);
             results.Add(("render.sample_frame_us", sampleUs, "us"));
             results.Add(("render.sample_bytes_per_frame", sampleBytes, "B"));
+            results.AddRange(Slide(content));
         }
         finally
         {

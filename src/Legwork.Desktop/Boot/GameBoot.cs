@@ -23,16 +23,28 @@ public sealed class GameBoot
     public GameEngine Engine { get; }
     public ContentLibrary Content { get; }
 
-    /// <summary>Builds the engine; on bad project settings prints them and returns an exit code instead.</summary>
+    /// <summary>
+    /// Builds the engine; prints why it cannot and returns an exit code instead: a content folder that
+    /// is missing or has no project file (2), bad project settings or a scene list naming a scene that
+    /// does not exist (1).
+    /// </summary>
     public static GameBoot? TryStart(RunOptions options, TextWriter stderr, out int exitCode)
     {
         exitCode = LegworkCommand.ExitOk;
-        SharedRandom.Seed(options.Seed);
+        var missing = WhyNoContent(options.ContentDir);
+        if (missing != null)
+        {
+            stderr.WriteLine(options.ContentDirGiven
+                ? $"legwork: --content: {missing}; give the folder that holds {ContentLibrary.ProjectFile}"
+                : $"legwork: the game's content is missing: {missing}");
+            exitCode = options.ContentDirGiven ? LegworkCommand.ExitUsage : LegworkCommand.ExitFailed;
+            return null;
+        }
         var content = ContentLibrary.Open(options.ContentDir, typeof(GameSetup).Assembly);
         ProjectSettings settings;
         try
         {
-            // The scene list may name scenes built in code; validate checks it against both.
+            // Scenes built in code are known once the engine exists; the list is checked against both below.
             settings = content.ReadProjectSettings(otherScenes: _ => true);
         }
         catch (ContentException e)
@@ -42,9 +54,23 @@ public sealed class GameBoot
             return null;
         }
         var engine = new GameEngine(settings);
+        engine.Random.Seed(options.Seed);
+        GameSetup.Configure(engine);
+        try
+        {
+            var codeScenes = engine.Scenes.RegisteredNames.ToHashSet();
+            content.ReadProjectSettings(otherScenes: codeScenes.Contains);
+        }
+        catch (ContentException e)
+        {
+            // A listed level that does not exist would only show up when the player reaches it.
+            foreach (var error in e.Errors) stderr.WriteLine(error.ToString());
+            engine.Dispose();
+            exitCode = LegworkCommand.ExitFailed;
+            return null;
+        }
         engine.Prefs = PrefsStore.Open(Path.Combine(options.DataDir, "prefs.json"));
         engine.Analytics = new JsonLinesAnalyticsSink(Path.Combine(options.DataDir, "analytics.jsonl"), () => engine.Time.RealTime);
-        GameSetup.Configure(engine);
         content.AttachTo(engine);
         engine.Input.ScreenWidth = options.ScreenWidth;
         engine.Input.ScreenHeight = options.ScreenHeight;
@@ -57,21 +83,34 @@ public sealed class GameBoot
 
     public const string DefaultScene = "EngineSample";
 
+    /// <summary>Null when <paramref name="folder"/> holds a project file; else what is wrong, for a message.</summary>
+    public static string? WhyNoContent(string folder)
+    {
+        if (File.Exists(folder)) return $"'{folder}' is a file, not a content folder";
+        if (!Directory.Exists(folder)) return $"there is no folder '{folder}'";
+        if (!File.Exists(Path.Combine(folder, ContentLibrary.ProjectFile))) return $"'{folder}' has no {ContentLibrary.ProjectFile}";
+        return null;
+    }
+
+    /// <summary>" (did you mean 'Level1'?)" among the scenes this run knows.</summary>
+    public string SceneHint(string name)
+        => NameSuggestion.Hint(name, Engine.Settings.Scenes.Concat(Content.SceneNames()).Concat(Engine.Scenes.RegisteredNames).Distinct());
+
     /// <summary>Loads the first scene; prints why it failed (unknown: exit 2; broken: exit 1).</summary>
     public bool TryLoadFirstScene(string sceneName, TextWriter stderr, out int exitCode)
     {
         exitCode = LegworkCommand.ExitOk;
         if (!Engine.Scenes.Exists(sceneName))
         {
-            stderr.WriteLine($"legwork: unknown scene '{sceneName}'");
+            stderr.WriteLine($"legwork: unknown scene '{sceneName}'{SceneHint(sceneName)}");
             exitCode = LegworkCommand.ExitUsage;
             return false;
         }
         var failures = new List<string>();
         void Collect(LogEntry entry) { if (entry.Level == LogLevel.Error) failures.Add(entry.Message); }
-        Log.AddSink(Collect);
+        Engine.Log.AddSink(Collect);
         var loaded = Engine.Scenes.LoadNow(sceneName);
-        Log.RemoveSink(Collect);
+        Engine.Log.RemoveSink(Collect);
         if (loaded) return true;
         foreach (var failure in failures) stderr.WriteLine(failure);
         exitCode = LegworkCommand.ExitFailed;

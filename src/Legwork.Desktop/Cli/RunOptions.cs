@@ -10,14 +10,20 @@ public sealed class RunOptions
     public string DataDir { get; init; } = "";
     public int Seed { get; init; }
     public string ContentDir { get; init; } = "";
+    /// <summary>True when --content named the folder (false: the one next to the program).</summary>
+    public bool ContentDirGiven { get; init; }
     public string? ReplayPath { get; init; }
     /// <summary>Play the open scenes with the autopilot's synthesized touches.</summary>
     public bool Autoplay { get; init; }
+    /// <summary>The dangers the autopilot walks into (--autoplay-ignore).</summary>
+    public Game.DevTools.AutopilotIgnores AutoplayIgnores { get; init; }
     public string? RecordPath { get; init; }
     /// <summary>Window runs: start with the debug view (F3) shown.</summary>
     public bool DebugView { get; init; }
     /// <summary>Window runs: save the last frame there as a PNG, then exit.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>Write the mixed sound there as a WAV file.</summary>
+    public string? AudioOutPath { get; init; }
     public int ScreenWidth { get; init; } = DefaultScreenWidth;
     public int ScreenHeight { get; init; } = DefaultScreenHeight;
 

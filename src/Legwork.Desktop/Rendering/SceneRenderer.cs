@@ -10,7 +10,7 @@ namespace Legwork.Desktop.Rendering;
 /// moving renderers, debug shapes. The engine's axes are left-handed (+Z forward, +X right), so the
 /// projection is built for them directly and GL's notion of front faces is turned around.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -57,6 +57,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int StaticBatchCount => statics.Batches.Count;
 
+    /// <summary>The framebuffer being drawn into when it is not the screen (an off-screen capture); 0 for the screen.</summary>
+    public uint TargetFramebuffer { get; set; }
+
     /// <summary>Draws every live camera. The screen is <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Draw(GameEngine engine, int width, int height)
     {
@@ -82,9 +85,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var shadows = light is { castShadows: true, shadowStrength: > 0f };
         if (shadows)
         {
-            var focus = MainCamera();
-            var lightViewProj = shadowMap.Fit(light!.Direction, focus.Node.Position + focus.Node.Forward * (light.shadowDistance * 0.5f), light.shadowDistance * 0.5f);
+            var (centre, radius) = ShadowFocus(light!.shadowDistance * 0.5f, width, height);
+            var lightViewProj = shadowMap.Fit(light.Direction, centre, radius);
             DrawShadowPass(world, lightViewProj);
+            if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer);
             Raylib.SetShaderValueMatrix(lit, locLightViewProj, Matrix4x4.Transpose(lightViewProj));
             Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
             Rlgl.EnableTexture(shadowMap.DepthTexture);
@@ -113,20 +117,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static bool CoversScreen(CameraView c) =>
         c.clearMode is CameraClearMode.Sky or CameraClearMode.SolidColor
         && c.rect.x <= 0 && c.rect.y <= 0 && c.rect.x + c.rect.width >= 1 && c.rect.y + c.rect.height >= 1;
-
-    /// <summary>The camera the shadows are fitted around: the largest viewport, the lowest depth among equals.</summary>
-    private CameraView MainCamera()
-    {
-        var best = cameras[0];
-        var bestArea = Area(best);
-        for (var i = 1; i < cameras.Count; i++)
-        {
-            var a = Area(cameras[i]);
-            if (a > bestArea + 1e-4f) { best = cameras[i]; bestArea = a; }
-        }
-        return best;
-        static float Area(CameraView c) => MathF.Max(0, c.rect.width) * MathF.Max(0, c.rect.height);
-    }
 
     private void SetFrameUniforms(DirectionalLight? light, SceneLighting lighting)
     {

@@ -7,22 +7,35 @@ namespace Legwork.Desktop.Window;
 /// The window's devices as engine input: the left mouse button is finger 0 (positions in pixels from
 /// the bottom-left), real touch points when the platform reports them, the keyboard, and the window's
 /// size. With a replay playing, the replay supplies touches and keys and only the size comes from here.
+/// Key presses come from raylib's queue of key presses as well as from the held state, so a key pressed
+/// and released between two frames is still one press (down on one frame, up on the next). The mouse
+/// buttons have no such queue in raylib: a click is seen when the button is held across a frame.
 /// </summary>
 internal sealed class WindowInput : IInputSource
 {
     private static readonly (KeyboardKey from, Key to)[] KeyMap = BuildKeyMap();
+    private static readonly Key[] KeyByCode = BuildKeyByCode();
 
     private readonly InputQueue queue = new();
     private readonly IInputSource? replay;
     private readonly List<int> touchIds = [];
     private readonly List<int> seenIds = [];
+    private readonly bool[] pressedThisFrame = new bool[InputState.KeyCount];
     private int width, height;
 
     public WindowInput(IInputSource? replay) => this.replay = replay;
 
+    /// <summary>The key was pressed since the last poll (held now or already released), read from the press queue.</summary>
+    public bool Pressed(Key key) => key > Key.None && (int)key < pressedThisFrame.Length && pressedThisFrame[(int)key];
+
     /// <summary>Reads the devices; call once per frame before the engine's frame.</summary>
     public void Poll(bool deliver)
     {
+        // The queue empties at every frame's event poll, so it is read every frame, delivered or not.
+        Array.Clear(pressedThisFrame);
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (code > 0 && code < KeyByCode.Length && KeyByCode[code] != Key.None) pressedThisFrame[(int)KeyByCode[code]] = true;
+
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         if (w != width || h != height)
@@ -40,7 +53,11 @@ internal sealed class WindowInput : IInputSource
             var m = Raylib.GetMousePosition();
             queue.SetMouse(Raylib.IsMouseButtonDown(MouseButton.Left), new Vec2(m.X, h - m.Y));
         }
-        foreach (var (from, to) in KeyMap) queue.SetKey(to, Raylib.IsKeyDown(from));
+        foreach (var (from, to) in KeyMap)
+        {
+            if (pressedThisFrame[(int)to]) queue.PressKey(to);
+            queue.SetKey(to, Raylib.IsKeyDown(from));
+        }
     }
 
     /// <summary>Touch points by platform id, each a finger; the ones that vanished come up.</summary>
@@ -72,6 +89,13 @@ internal sealed class WindowInput : IInputSource
     {
         replay?.Fill(frame, sink);
         queue.Fill(frame, sink);
+    }
+
+    private static Key[] BuildKeyByCode()
+    {
+        var byCode = new Key[512];
+        foreach (var (from, to) in KeyMap) byCode[(int)from] = to;
+        return byCode;
     }
 
     private static (KeyboardKey, Key)[] BuildKeyMap()

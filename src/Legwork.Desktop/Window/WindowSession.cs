@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Legwork.Desktop.Audio;
 using Legwork.Desktop.Cli;
 using Legwork.Desktop.Headless;
 using Legwork.Desktop.Rendering;
@@ -10,14 +11,17 @@ using Legwork.Engine.Input;
 using Legwork.Game;
 using Legwork.Game.DevTools;
 using Legwork.Game.Flow;
+using Key = Legwork.Engine.Input.Key;
 using Raylib_cs;
 
 namespace Legwork.Desktop.Window;
 
 /// <summary>
 /// A run in a native window on the real clock: the engine's frame, then its scene, UI and overlay
-/// drawn in its Render event. F11 toggles borderless fullscreen, F3 the debug view, P saves a
-/// screenshot, Esc pauses; closing the window (or SIGTERM / Ctrl+C) quits cleanly.
+/// drawn in its Render event, and its sound played on the sound device. F11 toggles borderless
+/// fullscreen, F3 the debug view; P (screenshot) and Esc (pause) are the game's, and the window keeps a
+/// plain version of each for scenes that have none. Closing the window, a quit from the game, or
+/// SIGTERM / Ctrl+C ends the run cleanly.
 /// </summary>
 public static class WindowSession
 {
@@ -41,9 +45,10 @@ public static class WindowSession
             return LegworkCommand.ExitUsage;
         }
 
-        Directory.CreateDirectory(options.DataDir);
-        Log.OpenFile(Path.Combine(options.DataDir, "logs", "legwork.log"));
-        Log.ResetCounts();
+        // This run's own log (its file, its error count), also when several runs share the process.
+        using var runLog = Log.Use(new EngineLog());
+        using var data = DataFolder.TryOpen(options.DataDir, stderr, out var dataExit);
+        if (data == null) return dataExit;
         var echo = Log.EchoToConsole;
         Log.EchoToConsole = true;
         quitRequested = false;
@@ -54,10 +59,11 @@ public static class WindowSession
             var boot = GameBoot.TryStart(options, stderr, out var bootExit);
             if (boot == null) return bootExit;
             using var engine = boot.Engine;
+            if (!AudioOutOption.TryAttach(engine, options.AudioOutPath, stderr)) return LegworkCommand.ExitUsage;
             var sceneName = boot.FirstScene(options);
             if (!engine.Scenes.Exists(sceneName))
             {
-                stderr.WriteLine($"legwork: unknown scene '{sceneName}'");
+                stderr.WriteLine($"legwork: unknown scene '{sceneName}'{boot.SceneHint(sceneName)}");
                 return LegworkCommand.ExitUsage;
             }
             using var hotReload = new ContentHotReload(boot.Content, engine);
@@ -67,7 +73,6 @@ public static class WindowSession
         finally
         {
             Log.EchoToConsole = echo;
-            Log.CloseFile();
         }
     }
 
@@ -90,6 +95,8 @@ public static class WindowSession
         }
         var recording = options.RecordPath != null ? new InputScript() : null;
         var exit = LegworkCommand.ExitOk;
+        // The log echoes the failure to stderr; the exit code tells a script that a level could not load.
+        var failedLoads = engine.Scenes.FailedLoadCount;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -106,12 +113,16 @@ public static class WindowSession
                 engine.Physics.Deterministic = true;
                 engine.Time.SimulateWallClock(HeadlessSession.SimulatedEpoch);
             }
-            var input = new WindowInput(options.Autoplay ? new Autopilot(engine) : replay);
+            var input = new WindowInput(options.Autoplay ? new Autopilot(engine) { Ignoring = options.AutoplayIgnores } : replay);
             engine.Input.ScreenWidth = Raylib.GetScreenWidth();
             engine.Input.ScreenHeight = Raylib.GetScreenHeight();
             engine.Input.Source = input;
             engine.Input.Recording = recording;
+            var capture = new WindowCapture(options.DataDir);
+            engine.Rendering.Capture = capture;
+            if (RaylibAudioOutput.TryOpen() is { } speakers) engine.Audio.AddOutput(speakers);
 
+            // Only for scenes without the game's own pause menu: the frame simply stops.
             var paused = false;
             var frameSeconds = 0f;
             void DrawFrame()
@@ -133,12 +144,12 @@ public static class WindowSession
             var last = clock.Elapsed.TotalSeconds;
             for (long frame = 0; frameLimit == null || frame < frameLimit; frame++)
             {
-                if (quitRequested || Raylib.WindowShouldClose()) break;
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Toggle(engine);
-                if (Raylib.IsKeyPressed(KeyboardKey.Escape)) paused = !paused;
-                var shoot = Raylib.IsKeyPressed(KeyboardKey.P);
+                if (quitRequested || engine.QuitRequested || Raylib.WindowShouldClose()) break;
                 input.Poll(deliver: !paused);
+                if (input.Pressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+                if (input.Pressed(Key.F3)) overlay.Toggle(engine);
+                if (input.Pressed(Key.Escape) && (paused || engine.FindFirst<PauseController>() == null)) paused = !paused;
+                var shoot = input.Pressed(Key.P) && engine.FindFirst<ScreenshotController>() == null;
 
                 var now = clock.Elapsed.TotalSeconds;
                 // A replay is frame by frame: played on the simulated clock it repeats what was recorded.
@@ -150,6 +161,7 @@ public static class WindowSession
                 Raylib.BeginDrawing();
                 if (paused) DrawFrame();
                 else engine.Tick(frameSeconds);
+                capture.SaveRequested(stdout);
                 if (shoot) SaveScreenshot(Screenshot.NextPath(options.DataDir, DateTime.Now), stdout, stderr);
                 if (options.ScreenshotPath != null && frame + 1 == frameLimit && !SaveScreenshot(options.ScreenshotPath, stdout, stderr))
                     exit = LegworkCommand.ExitFailed;
@@ -157,6 +169,7 @@ public static class WindowSession
             }
             engine.Render -= DrawFrame;
             startLevel?.ReportIfUnapplied();
+            if (engine.Scenes.FailedLoadCount != failedLoads) exit = LegworkCommand.ExitFailed;
         }
         finally
         {

@@ -71,7 +71,9 @@ public sealed class JsonLinesAnalyticsSink : AnalyticsSdk
 
     public override void Dispose()
     {
-        stream?.Dispose();
+        // Every line was written when it was reported; a close that fails (a full disk) loses nothing.
+        try { stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         stream = null;
         json?.Dispose();
         json = null;

@@ -86,16 +86,16 @@ public sealed class ContentHotReload(ContentLibrary library, GameEngine engine) 
         foreach (var relative in changed) library.Forget(relative);
         if (everything) library.Assets.Clear();
         if (changed.Contains(ContentLibrary.ProjectFile))
-            Log.Info("Content: project.json changed; restart to apply layer, mask and physics settings");
+            engine.Log.Info("Content: project.json changed; restart to apply layer, mask and physics settings");
 
         var scene = library.LastRequestedScene;
         var files = scene != null ? library.FilesOf(scene) : null;
         if (scene == null || files == null || (!everything && !changed.Any(files.Contains))) return HotReloadResult.Unrelated;
 
-        Log.Info($"Content: {(everything ? "content" : string.Join(", ", changed.Where(files.Contains)))} changed; reloading scene '{scene}'");
+        engine.Log.Info($"Content: {(everything ? "content" : string.Join(", ", changed.Where(files.Contains)))} changed; reloading scene '{scene}'");
         if (!engine.Scenes.LoadNow(scene))
         {
-            Log.Error($"Content: scene '{scene}' was not reloaded; '{engine.Scenes.Active.Name}' keeps running");
+            engine.Log.Error($"Content: scene '{scene}' was not reloaded; '{engine.Scenes.Active.Name}' keeps running");
             return HotReloadResult.Failed;
         }
         ReloadCount++;

@@ -34,6 +34,27 @@ public sealed class ContentRegistry
         return this;
     }
 
+    /// <summary>Every component class files may name, by the name files use for it.</summary>
+    public IEnumerable<Type> ComponentTypes => Listed(typeof(Component));
+
+    /// <summary>Every data asset class files may name, by the name files use for it.</summary>
+    public IEnumerable<Type> AssetTypes => Listed(typeof(DataAsset));
+
+    /// <summary>The name content files use for a class: its short name, or its full name where another class of the same kind shares the short one.</summary>
+    public string NameOf(Type type)
+    {
+        var kind = typeof(Component).IsAssignableFrom(type) ? typeof(Component) : typeof(DataAsset);
+        return byName.TryGetValue(type.Name, out var list) && list.Count(kind.IsAssignableFrom) == 1 ? type.Name : FullNameOf(type);
+    }
+
+    /// <summary>Both names a file may use for a class (one when they are the same).</summary>
+    public IEnumerable<string> NamesOf(Type type) => NameOf(type) == type.Name ? [type.Name, FullNameOf(type)] : [FullNameOf(type)];
+
+    private static string FullNameOf(Type type) => type.FullName!.Replace('+', '.');
+
+    private IEnumerable<Type> Listed(Type kind)
+        => byFullName.Values.Where(kind.IsAssignableFrom).Distinct().OrderBy(NameOf, StringComparer.Ordinal);
+
     /// <summary>A concrete component class by name; null and a message (with a near name when there is one) otherwise.</summary>
     public Type? FindComponent(string name, out string? error) => Find(name, typeof(Component), "component", out error);
 

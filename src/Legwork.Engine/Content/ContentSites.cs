@@ -72,13 +72,23 @@ internal sealed class ContentSites(ContentLibrary? library = null)
         return instance;
     }
 
-    /// <summary>Runs the field rules and own checks of every component below <paramref name="roots"/>.</summary>
+    /// <summary>Runs the field rules and own checks of every component of the scene being checked.</summary>
     public void CheckScene(ContentCheck check)
     {
         var found = new List<Component>();
         foreach (var root in check.SceneRoots) root.GetComponentsInChildren(found, includeInactive: true);
         // Described by the object's path now, so a renamed prefab instance is named as the scene names it.
         foreach (var c in found) Run(check, c, $"object '{ContentCheck.PathOf(c.SceneObject)}', {c.GetType().Name}");
+    }
+
+    /// <summary>Runs the edit-mode work of the scene (<see cref="IEditModeUpdate"/>), reporting a component that throws.</summary>
+    public void RunEditMode(string file, IReadOnlyList<SceneObject> roots, List<ContentError> errors)
+    {
+        EditMode.Run(roots, (component, e) =>
+        {
+            var text = $"object '{ContentCheck.PathOf(component.SceneObject)}', {component.GetType().Name}: running it while editing failed: {e.GetType().Name}: {e.Message}";
+            errors.Add(PlaceIn(file, component)?.Error(text) ?? new ContentError(file, 1, 1, text));
+        });
     }
 
     /// <summary>Runs the field rules and own checks of one data asset.</summary>

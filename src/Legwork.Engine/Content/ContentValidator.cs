@@ -106,7 +106,10 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
                 errors.AddRange(builder.Errors);
                 // What a run needs is checked only once the file itself reads cleanly.
                 if (errors.Count == 0)
+                {
                     builder.Sites.CheckScene(new ContentCheck(errors, builder.Sites, library.DisplayName(relative), SceneNameOf(relative), roots, engine.Settings, scenes));
+                    builder.Sites.RunEditMode(library.DisplayName(relative), roots, errors);
+                }
             }
             else
             {

@@ -223,7 +223,7 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
         scope.Pending.Clear();
     }
 
-    private ValueReader Reader(BuildScope scope) => new(library, engine.Settings, scope, errors, Dependencies);
+    private ValueReader Reader(BuildScope scope) => new(library, engine.Settings, scope, errors, Dependencies, Sites);
 
     // ---- prefab instances ----
 

@@ -43,9 +43,48 @@ internal sealed partial class ValueReader
     private DataAsset? ReadAsset(JsonValue j, Type t, string path)
     {
         if (j.IsNull) return null;
-        if (j.Kind != JsonKind.String) throw Mismatch(j, path, $"the path of a {TypeNames.Of(t)} asset under content/");
+        if (j.Kind == JsonKind.Object) return ReadAssetInPlace(j, t, path);
+        if (j.Kind != JsonKind.String) throw Mismatch(j, path, $"the path of a {TypeNames.Of(t)} asset under content/, or one written in place {{\"fields\": ...}}");
         var asset = library.Assets.Load(j, t, errors, dependencies, out var error);
         return asset ?? throw new ValueError(j, path, error!);
+    }
+
+    /// <summary>
+    /// An asset written where it is used, as an asset file would hold it ({"type"?, "fields"}): its own
+    /// copy, shared with nobody, and like any asset unable to refer to scene objects.
+    /// </summary>
+    private DataAsset ReadAssetInPlace(JsonValue j, Type t, string path)
+    {
+        foreach (var p in j.Properties)
+            if (p.Name is not ("type" or "fields"))
+                throw new ValueError(p.Value, path, $"an asset written in place has \"type\" and \"fields\", not \"{p.Name}\"{NameSuggestion.Hint(p.Name, ["type", "fields"])}");
+        var type = t;
+        if (j.Get("type") is { } typeAt)
+        {
+            if (typeAt.Kind != JsonKind.String) throw Mismatch(typeAt, path, "the name of a data asset class");
+            type = library.Registry.FindAsset(typeAt.String, out var typeError) ?? throw new ValueError(typeAt, path, typeError!);
+            if (!t.IsAssignableFrom(type)) throw new ValueError(typeAt, path, $"{type.Name} is not a {TypeNames.Of(t)}");
+        }
+        if (type.IsAbstract) throw new ValueError(j, path, $"{TypeNames.Of(t)} has kinds: name one with \"type\"");
+        DataAsset asset;
+        try { asset = (DataAsset)Activator.CreateInstance(type, nonPublic: true)!; }
+        catch (Exception e) when (e is MissingMethodException or TargetInvocationException)
+        {
+            throw new ValueError(j, path, $"{type.Name} cannot be created: {(e.InnerException ?? e).Message}");
+        }
+        var noted = sites ?? library.Assets.Sites;
+        noted.NoteEntry(asset, j);
+        if (j.Get("fields") is not { } fields) return asset;
+        if (fields.Kind != JsonKind.Object) throw Mismatch(fields, path, "an object of field values");
+        var reader = scope == null ? this : new ValueReader(library, settings, null, errors, dependencies, sites);
+        var table = FieldTable.Of(type);
+        foreach (var p in fields.Properties)
+        {
+            var f = table.Find(p.Name, type, out var fieldError) ?? throw new ValueError(p.Value, path, fieldError!);
+            noted.NoteField(asset, p.Name, p.Value);
+            f.SetValue(asset, reader.Read(p.Value, f.FieldType, f.GetValue(asset), $"{path}.{p.Name}"));
+        }
+        return asset;
     }
 
     // ---- bound calls ----

@@ -11,7 +11,7 @@ namespace Legwork.Engine.Content;
 /// calls (ValueReader.References.cs) in the file's own terms.
 /// </summary>
 internal sealed partial class ValueReader(ContentLibrary library, ProjectSettings settings, IReferenceScope? scope,
-    List<ContentError> errors, HashSet<string> dependencies)
+    List<ContentError> errors, HashSet<string> dependencies, ContentSites? sites = null)
 {
     /// <summary>Sets one field from JSON; a value that does not fit is recorded against <paramref name="where"/> and leaves the field alone.</summary>
     public bool Assign(object target, FieldInfo field, JsonValue json, string where)
@@ -123,9 +123,13 @@ internal sealed partial class ValueReader(ContentLibrary library, ProjectSetting
     {
         if (j.Kind != JsonKind.Object) throw Mismatch(j, path, $"an object with the fields of {TypeNames.Of(t)}");
         var table = FieldTable.Of(t);
+        // A class entry keeps its place, so checks can point inside a list of them (a struct is only a copy).
+        var noted = t.IsValueType ? null : sites ?? library.Assets.Sites;
+        noted?.NoteEntry(instance, j);
         foreach (var p in j.Properties)
         {
             var f = table.Find(p.Name, t, out var error) ?? throw new ValueError(p.Value, path, error!);
+            noted?.NoteField(instance, p.Name, p.Value);
             f.SetValue(instance, Read(p.Value, f.FieldType, f.GetValue(instance), $"{path}.{p.Name}"));
         }
         return instance;

@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Legwork.Engine;
 
 public enum LogLevel
@@ -12,86 +10,110 @@ public enum LogLevel
 public readonly record struct LogEntry(LogLevel Level, string Message, double RealTime);
 
 /// <summary>
-/// The engine's log. Lines go to every sink (console, log file, test capture); error lines are counted
-/// so the headless summary can report them.
+/// Where code writes its log lines: the log of the engine running the calling code
+/// (<see cref="GameEngine.Current"/>), else the run log in use on this code path (<see cref="Use"/>),
+/// else the program's own. Code that holds an engine may write to <c>engine.Log</c> directly.
 /// </summary>
 public static class Log
 {
-    private static readonly object Gate = new();
-    private static readonly List<Action<LogEntry>> Sinks = [];
-    private static readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
-    private static StreamWriter? file;
+    private static readonly AsyncLocal<EngineLog?> InUseHere = new();
 
-    public static int ErrorCount { get; private set; }
-    public static int InfoCount { get; private set; }
+    /// <summary>The program's log: lines written where no engine runs and no run log is in use.</summary>
+    public static EngineLog Process { get; } = new();
 
-    /// <summary>Echo lines to stderr (the window and tools do; tests do not).</summary>
-    public static bool EchoToConsole { get; set; }
+    /// <summary>The log the calling code writes to.</summary>
+    public static EngineLog Current => GameEngine.Current?.Log ?? InUseHere.Value ?? Process;
 
-    public static void Info(string message) => Write(LogLevel.Info, message);
-    public static void Error(string message) => Write(LogLevel.Error, message);
+    /// <summary>The run log in use on this code path, if any; an engine created here writes to it.</summary>
+    internal static EngineLog? InUse => InUseHere.Value;
 
-    public static void Write(LogLevel level, string message)
+    /// <summary>
+    /// Starts a run on this code path: <paramref name="log"/> is its log (and that of engines created on
+    /// it) until the scope is disposed, and no engine from before is current meanwhile. A host opens its
+    /// run's log file before the engine exists.
+    /// </summary>
+    public static Scope Use(EngineLog log)
     {
-        var entry = new LogEntry(level, message, Clock.Elapsed.TotalSeconds);
-        Action<LogEntry>[] sinks;
-        lock (Gate)
-        {
-            if (level == LogLevel.Error) ErrorCount++; else InfoCount++;
-            sinks = Sinks.Count == 0 ? [] : Sinks.ToArray();
-            if (file != null)
-            {
-                file.Write(level == LogLevel.Error ? "ERROR " : "INFO  ");
-                file.WriteLine(message);
-                file.Flush();
-            }
-        }
-        if (EchoToConsole) Console.Error.WriteLine(level == LogLevel.Error ? "error: " + message : message);
-        foreach (var sink in sinks) sink(entry);
+        var scope = new Scope(InUseHere.Value, GameEngine.Current);
+        InUseHere.Value = log;
+        GameEngine.SetCurrent(null);
+        return scope;
     }
 
-    public static void AddSink(Action<LogEntry> sink) { lock (Gate) Sinks.Add(sink); }
-    public static void RemoveSink(Action<LogEntry> sink) { lock (Gate) Sinks.Remove(sink); }
-
-    /// <summary>Appends every line to <paramref name="path"/> from now on.</summary>
-    public static void OpenFile(string path)
+    public readonly struct Scope(EngineLog? previousLog, GameEngine? previousEngine) : IDisposable
     {
-        lock (Gate)
+        public void Dispose()
         {
-            file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+            InUseHere.Value = previousLog;
+            GameEngine.SetCurrent(previousEngine);
         }
     }
 
-    public static void CloseFile()
+    public static int ErrorCount => Current.ErrorCount;
+    public static int InfoCount => Current.InfoCount;
+
+    /// <summary>Echo lines of the current log to stderr (the window and tools do; tests do not).</summary>
+    public static bool EchoToConsole
     {
-        lock (Gate) { file?.Dispose(); file = null; }
+        get => Current.EchoToConsole;
+        set => Current.EchoToConsole = value;
     }
 
-    public static void ResetCounts()
-    {
-        lock (Gate) { ErrorCount = 0; InfoCount = 0; }
-    }
+    public static void Info(string message) => Current.Write(LogLevel.Info, message);
+    public static void Error(string message) => Current.Write(LogLevel.Error, message);
+    public static void Write(LogLevel level, string message) => Current.Write(level, message);
 
-    /// <summary>Captures lines written while it is alive (tests).</summary>
+    public static void AddSink(Action<LogEntry> sink) => Current.AddSink(sink);
+    public static void RemoveSink(Action<LogEntry> sink) => Current.RemoveSink(sink);
+
+    /// <summary>True while the current log's lines go to standard error because its file could not be opened or written.</summary>
+    public static bool WritingToFallback => Current.WritingToFallback;
+
+    /// <summary>
+    /// Appends every line of the current log to <paramref name="path"/> from now on; false, with the
+    /// lines going to <paramref name="fallbackWriter"/>, when it cannot be opened (see <see cref="EngineLog.OpenFile"/>).
+    /// </summary>
+    public static bool OpenFile(string path, TextWriter? fallbackWriter = null) => Current.OpenFile(path, fallbackWriter);
+    public static void CloseFile() => Current.CloseFile();
+    public static void ResetCounts() => Current.ResetCounts();
+
+    /// <summary>Captures the lines written on this code path while it is alive, whichever log they go to (tests).</summary>
     public static LogCapture Capture() => new();
 }
 
+/// <summary>
+/// The lines written on one code path (a test and everything it calls, across awaits) while it is
+/// alive: code running beside it on another path, such as a test in parallel, is not seen.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
-    private readonly List<LogEntry> entries = [];
-    private readonly Action<LogEntry> sink;
+    private static readonly AsyncLocal<LogCapture[]?> Here = new();
 
-    internal LogCapture()
-    {
-        sink = e => { lock (entries) entries.Add(e); };
-        Log.AddSink(sink);
-    }
+    private readonly List<LogEntry> entries = [];
+    private volatile bool open = true;
+
+    internal LogCapture() => Here.Value = [.. Here.Value ?? [], this];
 
     public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
     public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
     public IEnumerable<string> Infos => Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message);
 
-    public void Dispose() => Log.RemoveSink(sink);
+    internal static void Deliver(in LogEntry entry)
+    {
+        var captures = Here.Value;
+        if (captures == null) return;
+        foreach (var capture in captures)
+        {
+            if (!capture.open) continue;
+            lock (capture.entries) capture.entries.Add(entry);
+        }
+    }
+
+    public void Dispose()
+    {
+        open = false;
+        var captures = Here.Value;
+        if (captures != null && Array.IndexOf(captures, this) >= 0)
+            Here.Value = captures.Length == 1 ? null : captures.Where(c => c != this).ToArray();
+    }
 }

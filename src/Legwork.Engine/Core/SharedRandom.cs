@@ -1,79 +1,35 @@
 namespace Legwork.Engine;
 
 /// <summary>
-/// The process-wide random source (xoshiro128**). Seedable so headless runs repeat exactly;
-/// our own generator so a seed means the same sequence on every runtime.
+/// The shared random number generator: draws from the random source of the engine running the calling
+/// code (<see cref="GameEngine.Random"/>), so engines side by side never disturb each other's
+/// sequence. Code outside any engine (tools) draws from a source of its own thread.
 /// </summary>
 public static class SharedRandom
 {
-    private static uint s0, s1, s2, s3;
+    [ThreadStatic] private static RandomSource? outsideEngines;
 
-    static SharedRandom() => Seed(0);
+    /// <summary>The source the calling code draws from.</summary>
+    public static RandomSource Current => GameEngine.Current?.Random ?? (outsideEngines ??= new RandomSource());
 
-    public static int CurrentSeed { get; private set; }
+    public static int CurrentSeed => Current.CurrentSeed;
 
-    public static void Seed(int seed)
-    {
-        CurrentSeed = seed;
-        // splitmix32 spreads one seed over the four words of state
-        var z = unchecked((uint)seed);
-        s0 = SplitMix(ref z); s1 = SplitMix(ref z); s2 = SplitMix(ref z); s3 = SplitMix(ref z);
-    }
+    public static void Seed(int seed) => Current.Seed(seed);
 
-    private static uint SplitMix(ref uint z)
-    {
-        unchecked
-        {
-            z += 0x9E3779B9u;
-            var r = z;
-            r = (r ^ (r >> 16)) * 0x85EBCA6Bu;
-            r = (r ^ (r >> 13)) * 0xC2B2AE35u;
-            return r ^ (r >> 16);
-        }
-    }
-
-    public static uint NextUInt()
-    {
-        unchecked
-        {
-            var result = RotateLeft(s1 * 5, 7) * 9;
-            var t = s1 << 9;
-            s2 ^= s0; s3 ^= s1; s1 ^= s2; s0 ^= s3;
-            s2 ^= t;
-            s3 = RotateLeft(s3, 11);
-            return result;
-        }
-    }
-
-    private static uint RotateLeft(uint x, int k) => (x << k) | (x >> (32 - k));
+    public static uint NextUInt() => Current.NextUInt();
 
     /// <summary>A whole number in [min, max); <paramref name="min"/> when the range is empty.</summary>
-    public static int Range(int min, int max)
-    {
-        if (max <= min) return min;
-        var span = (ulong)((long)max - min);
-        return (int)(min + (long)(NextUInt() * span >> 32));
-    }
+    public static int Range(int min, int max) => Current.Range(min, max);
 
     /// <summary>R(n): a whole number in 0..n−1, and 0 for n ≤ 0.</summary>
-    public static int Below(int n) => Range(0, n);
+    public static int Below(int n) => Current.Below(n);
 
     /// <summary>A float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (max - min) * Value;
+    public static float Range(float min, float max) => Current.Range(min, max);
 
     /// <summary>A float in [0, 1].</summary>
-    public static float Value => (NextUInt() >> 8) * (1f / 16777215f);
+    public static float Value => Current.Value;
 
     /// <summary>A point inside the unit sphere, uniformly.</summary>
-    public static Vec3 InsideUnitSphere
-    {
-        get
-        {
-            while (true)
-            {
-                var p = new Vec3(Value * 2 - 1, Value * 2 - 1, Value * 2 - 1);
-                if (p.LengthSquared() <= 1f) return p;
-            }
-        }
-    }
+    public static Vec3 InsideUnitSphere => Current.InsideUnitSphere;
 }

@@ -21,7 +21,7 @@ public sealed class HeadlessRunner(GameEngine engine)
 
     public RunSummary Run(long frames)
     {
-        var errorsAtStart = Log.ErrorCount;
+        var errorsAtStart = engine.Log.ErrorCount;
         var wall = Stopwatch.StartNew();
         long allocatedAtWarmUp = 0;
         long measuredFrom = -1;
@@ -47,7 +47,7 @@ public sealed class HeadlessRunner(GameEngine engine)
                 settling--;
                 if (measuredFrom >= 0) { loadBytes += GC.GetAllocatedBytesForCurrentThread() - before; loadFrames++; }
             }
-            if (StopWhen?.Invoke() == true) { frame++; break; }
+            if (engine.QuitRequested || StopWhen?.Invoke() == true) { frame++; break; }
         }
         var allocated = measuredFrom >= 0 ? GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp : 0;
         var measured = measuredFrom >= 0 ? frame - measuredFrom : 0;
@@ -58,7 +58,7 @@ public sealed class HeadlessRunner(GameEngine engine)
             SimSeconds = engine.Time.RealTime,
             WallSeconds = wall.Elapsed.TotalSeconds,
             Scene = engine.Scenes.Active.Name,
-            Errors = Log.ErrorCount - errorsAtStart,
+            Errors = engine.Log.ErrorCount - errorsAtStart,
             AllocatedBytesPerFrame = measured > 0 ? (double)allocated / measured : 0,
             MeasuredFrames = measured,
             SceneLoadFrames = loadFrames,

@@ -2,8 +2,9 @@ namespace Legwork.Engine.Input;
 
 /// <summary>
 /// A live source: a host pushes what its devices did since the last frame and the engine takes it at the
-/// start of the next. The level helpers turn "is it held now" polling into down, move and up events;
-/// one mouse button held is finger 0. Positions are pixels, origin bottom-left, y up.
+/// start of the next. The level helpers turn "is it held now" polling into down, move and up events
+/// (and a queued key press into a press even when the key is up again); one mouse button held is
+/// finger 0. Positions are pixels, origin bottom-left, y up.
 /// </summary>
 public sealed class InputQueue : IInputSource
 {
@@ -33,6 +34,20 @@ public sealed class InputQueue : IInputSource
         if (k <= 0 || k >= keysHeld.Length || keysHeld[k] == held) return;
         keysHeld[k] = held;
         Push(held ? InputEvent.KeyDown(key) : InputEvent.KeyUp(key));
+    }
+
+    /// <summary>
+    /// Reports a press the device queued since the last frame, whatever the key's state is now: a key that
+    /// was up goes down (and <see cref="SetKey"/> brings it up again if it was already released), one that
+    /// was held was released and pressed again in between.
+    /// </summary>
+    public void PressKey(Key key)
+    {
+        var k = (int)key;
+        if (k <= 0 || k >= keysHeld.Length) return;
+        if (keysHeld[k]) Push(InputEvent.KeyUp(key));
+        keysHeld[k] = true;
+        Push(InputEvent.KeyDown(key));
     }
 
     public void Fill(long frame, IInputSink sink)

@@ -8,6 +8,8 @@ namespace Legwork.Engine.Input;
 public sealed class InputScript : IInputSource
 {
     private readonly List<RecordedInput> events = [];
+    // The delivery order of each event when the script is a recording (see AddDelivered).
+    private List<long>? deliveryOrder;
     private int cursor;
     private long lastFrame = -1;
 
@@ -21,11 +23,30 @@ public sealed class InputScript : IInputSource
     public InputScript Add(long frame, InputEvent inputEvent)
     {
         if (frame < 0) throw new ArgumentOutOfRangeException(nameof(frame), $"frame {frame} is negative");
+        deliveryOrder = null; // events added by frame alone: no delivery order to keep any more
         var at = events.Count;
         while (at > 0 && events[at - 1].Frame > frame) at--;
         events.Insert(at, new RecordedInput(frame, inputEvent));
         if (at < cursor) cursor = 0;
         return this;
+    }
+
+    /// <summary>
+    /// Records an event that the source delivered on <paramref name="frame"/> as the <paramref name="order"/>-th
+    /// delivery. Events that took effect late arrive here late; they still take their place in delivery order.
+    /// </summary>
+    internal void AddDelivered(long frame, in InputEvent inputEvent, long order)
+    {
+        if (deliveryOrder == null)
+        {
+            if (events.Count > 0) { Add(frame, inputEvent); return; }
+            deliveryOrder = [];
+        }
+        var at = events.Count;
+        while (at > 0 && deliveryOrder[at - 1] > order) at--;
+        events.Insert(at, new RecordedInput(frame, inputEvent));
+        deliveryOrder.Insert(at, order);
+        if (at < cursor) cursor = 0;
     }
 
     public InputScript Down(long frame, float x, float y, int fingerId = 0) => Add(frame, InputEvent.TouchDown(fingerId, new Vec2(x, y)));
@@ -72,6 +93,7 @@ public sealed class InputScript : IInputSource
     public void Clear()
     {
         events.Clear();
+        deliveryOrder = null;
         cursor = 0;
         lastFrame = -1;
     }

@@ -19,8 +19,10 @@ public sealed class InputState : IInputSink
     private readonly bool[] keyChanged = new bool[KeyCount];
     private readonly bool[] keyWaiting = new bool[KeyCount];
     private readonly List<int> fingersWaiting = [];
-    private List<InputEvent> work = [], waiting = [];
+    private List<Pending> work = [], waiting = [];
     private bool filling;
+    private long delivered;
+    private bool recordingFull;
 
     public int ScreenWidth { get; set; } = 540;
     public int ScreenHeight { get; set; } = 960;
@@ -28,8 +30,22 @@ public sealed class InputState : IInputSink
     /// <summary>Where the frame's events come from; none means no input.</summary>
     public IInputSource? Source { get; set; }
 
-    /// <summary>When set, every event that changed the input is added to it with its frame (for --record).</summary>
-    public InputScript? Recording { get; set; }
+    /// <summary>
+    /// When set, every event that changed the input is added to it (for --record), with the frame the source
+    /// delivered it on and in delivery order, even when it took effect a frame later: played back, the
+    /// recording is delivered the same way and waits the same way, so recording a replay gives it back.
+    /// </summary>
+    public InputScript? Recording
+    {
+        get => recording;
+        set
+        {
+            recording = value;
+            recordingFull = false;
+        }
+    }
+
+    private InputScript? recording;
 
     /// <summary>The current frame, counted from 0 at the engine's first frame.</summary>
     public long Frame { get; private set; } = -1;
@@ -92,15 +108,16 @@ public sealed class InputState : IInputSink
     void IInputSink.Add(in InputEvent inputEvent)
     {
         if (!filling) throw new InvalidOperationException("input events are added by the input source at the start of a frame");
-        work.Add(inputEvent);
+        work.Add(new Pending(inputEvent, Frame, delivered++));
     }
 
-    private bool TryApply(in InputEvent e)
+    private bool TryApply(in Pending pending)
     {
+        var e = pending.Event;
         if (e.IsTouch)
         {
             if (fingersWaiting.Contains(e.FingerId)) return false;
-            if (ApplyTouch(e)) return true;
+            if (ApplyTouch(e, pending)) return true;
             fingersWaiting.Add(e.FingerId);
             return false;
         }
@@ -114,20 +131,20 @@ public sealed class InputState : IInputSink
             held[k] = down;
             if (down) wentDown[k] = true; else cameUp[k] = true;
             keyChanged[k] = true;
-            Record(e);
+            Record(pending);
             return true;
         }
         if (e.Kind == InputEventKind.ScreenSize && e.Width > 0 && e.Height > 0)
         {
             ScreenWidth = e.Width;
             ScreenHeight = e.Height;
-            Record(e);
+            Record(pending);
         }
         return true;
     }
 
     /// <summary>Applies a touch event; false when it has to wait for the next frame.</summary>
-    private bool ApplyTouch(in InputEvent e)
+    private bool ApplyTouch(in InputEvent e, in Pending pending)
     {
         var index = -1;
         for (var i = 0; i < fingers.Count; i++) if (fingers[i].Id == e.FingerId) { index = i; break; }
@@ -136,10 +153,10 @@ public sealed class InputState : IInputSink
         {
             case InputEventKind.TouchDown:
                 if (ended) return false;
-                if (index >= 0) return ApplyTouch(InputEvent.TouchMove(e.FingerId, e.Position)); // down again: the source missed the up
+                if (index >= 0) return ApplyTouch(InputEvent.TouchMove(e.FingerId, e.Position), pending with { Event = InputEvent.TouchMove(e.FingerId, e.Position) }); // down again: the source missed the up
                 fingers.Add(new Finger(e.FingerId, TouchPhase.Began, e.Position));
                 TouchesBegan++;
-                Record(e);
+                Record(pending);
                 return true;
             case InputEventKind.TouchMove:
             {
@@ -147,7 +164,7 @@ public sealed class InputState : IInputSink
                 var f = fingers[index];
                 if (f.Position == e.Position) return true;
                 fingers[index] = f with { Position = e.Position, Phase = f.Phase == TouchPhase.Stationary ? TouchPhase.Moved : f.Phase };
-                Record(e);
+                Record(pending);
                 return true;
             }
             default:
@@ -157,13 +174,27 @@ public sealed class InputState : IInputSink
                 if (f.Phase == TouchPhase.Began) return false; // listed for one frame before it ends
                 var phase = e.Kind == InputEventKind.TouchCancel ? TouchPhase.Canceled : TouchPhase.Ended;
                 fingers[index] = new Finger(f.Id, phase, e.HasPosition ? e.Position : f.Position);
-                Record(e);
+                Record(pending);
                 return true;
             }
         }
     }
 
-    private void Record(in InputEvent e) => Recording?.Add(Frame, e);
+    private void Record(in Pending pending)
+    {
+        if (recording == null || recordingFull) return;
+        // What is recorded must read back: a replay file has a largest frame and a most lines.
+        if (pending.Frame > ReplayFile.MaxFrame || recording.Count >= ReplayFile.MaxLines)
+        {
+            recordingFull = true;
+            Log.Error($"The recording stops at frame {pending.Frame}: a replay holds at most {ReplayFile.MaxLines} events up to frame {ReplayFile.MaxFrame}");
+            return;
+        }
+        recording.AddDelivered(pending.Frame, pending.Event, pending.Order);
+    }
 
     private readonly record struct Finger(int Id, TouchPhase Phase, Vec2 Position);
+
+    /// <summary>An event as the source delivered it: on which frame, and its place among all deliveries.</summary>
+    private readonly record struct Pending(InputEvent Event, long Frame, long Order);
 }

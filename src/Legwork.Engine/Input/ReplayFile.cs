@@ -11,6 +11,15 @@ public static class ReplayFile
 {
     public const int MaxFingerId = 63;
 
+    /// <summary>The longest line read, in characters; a real line is under a hundred.</summary>
+    public const int MaxLineLength = 1000;
+
+    /// <summary>The most lines a file may have (blank ones too): over 23 hours of a finger moving every frame.</summary>
+    public const int MaxLines = 5_000_000;
+
+    /// <summary>The latest frame an event may have: over 46 hours at 60 frames per second.</summary>
+    public const long MaxFrame = 10_000_000;
+
     public static InputScript Read(string path)
     {
         using var reader = new StreamReader(path, Encoding.UTF8);
@@ -24,9 +33,16 @@ public static class ReplayFile
         var fingersDown = new Dictionary<int, int>(); // finger id -> line of its down
         long previousFrame = 0;
         var lineNumber = 0;
-        while (reader.ReadLine() is { } line)
+        var lines = new BoundedLineReader(reader, MaxLineLength);
+        while (true)
         {
+            var read = lines.Next(out var line);
+            if (read == BoundedLineReader.Result.End) break;
             lineNumber++;
+            if (lineNumber > MaxLines)
+                throw new ReplayFormatException(name, lineNumber, $"the file has more than {MaxLines} lines, the most a replay may have");
+            if (read == BoundedLineReader.Result.TooLong)
+                throw new ReplayFormatException(name, lineNumber, $"the line is longer than {MaxLineLength} characters (a replay line is one short JSON object)");
             if (string.IsNullOrWhiteSpace(line)) continue;
             var problem = ParseLine(line, lineNumber, fingersDown, ref previousFrame, out var recorded);
             if (problem != null) throw new ReplayFormatException(name, lineNumber, problem);
@@ -56,6 +72,7 @@ public static class ReplayFile
         if (!root.TryGetProperty("frame", out var frameElement)) return "missing \"frame\"";
         if (frameElement.ValueKind != JsonValueKind.Number || !frameElement.TryGetInt64(out var frame) || frame < 0)
             return "\"frame\" must be a whole number, 0 or more";
+        if (frame > MaxFrame) return $"frame {frame} is past {MaxFrame}, the latest frame a replay may have (over 46 hours at 60 frames per second)";
         if (frame < previousFrame) return $"frame {frame} is earlier than frame {previousFrame} above; lines must be in frame order";
 
         var kinds = (seen.Contains("touch") ? 1 : 0) + (seen.Contains("key") ? 1 : 0) + (seen.Contains("screen") ? 1 : 0);
@@ -95,6 +112,7 @@ public static class ReplayFile
         }
 
         var isDown = fingersDown.TryGetValue(id, out var downLine);
+        if (hasX && kind.GetString() == "cancel") return "a \"cancel\" has no \"x\" or \"y\" (the finger leaves where it was)";
         switch (kind.GetString())
         {
             case "down":

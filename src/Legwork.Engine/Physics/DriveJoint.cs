@@ -34,6 +34,14 @@ public sealed class DriveJoint : PhysicsJoint
     private Vec3 appliedAxis, appliedSecondary;
     private float appliedTorque = float.NaN, appliedBias = float.NaN;
 
+    /// <summary>
+    /// This body's rotation relative to the connected body (to the world without one), read from the
+    /// nodes, so it also holds while nothing simulates: the rotation that poses record and ask for.
+    /// </summary>
+    public Quat LocalRotation => connectedBody != null && connectedBody.IsAlive
+        ? Quat.Normalize(Quat.Inverse(connectedBody.Node.Rotation) * Node.Rotation)
+        : Node.Rotation;
+
     /// <summary>The rotation from the joint's axis frame to this object's frame.</summary>
     public Quat AxisFrame
     {

@@ -41,6 +41,21 @@ public abstract class PhysicsJoint : Component
 
     protected override void OnDisable() => Engine.Physics.RemoveJoint(this);
 
+    /// <summary>
+    /// Stops the connected anchor from being placed anew when the joint is (re)made: a built joint keeps
+    /// the one it was made with; one not built yet takes where the anchor is now, in the connected body's
+    /// frame (or the world's), however the bodies move before the build.
+    /// </summary>
+    public void FreezeConnectedAnchor()
+    {
+        if (!autoConfigureConnectedAnchor) return;
+        autoConfigureConnectedAnchor = false;
+        // A built joint already holds the anchor it was made with; one not made yet takes today's.
+        if (built) return;
+        var anchorWorld = Node.TransformPoint(anchor);
+        connectedAnchor = connectedBody != null ? connectedBody.Node.InverseTransformPoint(anchorWorld) : anchorWorld;
+    }
+
     /// <summary>The joint's world anchor on the connected side.</summary>
     internal Vec3 ConnectedAnchorWorld(Vec3 anchorWorld)
     {

@@ -14,12 +14,20 @@ public static class UrlHandler
     public const string Opener = "xdg-open";
 
     private static readonly Action<ProcessStartInfo> StartProcess = static info => Process.Start(info)?.Dispose();
+    private static readonly AsyncLocal<Action<ProcessStartInfo>?> LauncherHere = new();
 
-    /// <summary>Starts the opener process; tests put a recorder here so no browser opens.</summary>
-    public static Action<ProcessStartInfo> Launcher { get; set; } = StartProcess;
+    /// <summary>
+    /// Starts the opener process; tests put a recorder here so no browser opens. The replacement holds for
+    /// the code path that set it (a test and what it calls), not for code running beside it.
+    /// </summary>
+    public static Action<ProcessStartInfo> Launcher
+    {
+        get => LauncherHere.Value ?? StartProcess;
+        set => LauncherHere.Value = value == StartProcess ? null : value;
+    }
 
     /// <summary>Restores the real launcher.</summary>
-    public static void ResetLauncher() => Launcher = StartProcess;
+    public static void ResetLauncher() => LauncherHere.Value = null;
 
     /// <summary>Opens <paramref name="url"/>; returns false, with an error in the log, when it is refused or fails.</summary>
     public static bool Open(string? url)

@@ -1,7 +1,29 @@
 namespace Legwork.Engine.Rendering;
 
-/// <summary>Up to four bone influences on one vertex; weights should sum to 1.</summary>
-public record struct BoneWeight(int Bone0, float Weight0, int Bone1 = 0, float Weight1 = 0, int Bone2 = 0, float Weight2 = 0, int Bone3 = 0, float Weight3 = 0)
+/// <summary>
+/// Up to four bone influences on one vertex; weights should sum to 1. Content writes it by its fields:
+/// <c>{ "bone0": 0, "weight0": 0.5, "bone1": 1, "weight1": 0.5 }</c>.
+/// </summary>
+[Serializable]
+public record struct BoneWeight
 {
-    internal readonly int MaxIndex => Math.Max(Math.Max(Weight0 > 0 ? Bone0 : 0, Weight1 > 0 ? Bone1 : 0), Math.Max(Weight2 > 0 ? Bone2 : 0, Weight3 > 0 ? Bone3 : 0));
+    public int bone0;
+    public float weight0;
+    public int bone1;
+    public float weight1;
+    public int bone2;
+    public float weight2;
+    public int bone3;
+    public float weight3;
+
+    public BoneWeight(int bone0, float weight0, int bone1 = 0, float weight1 = 0, int bone2 = 0, float weight2 = 0, int bone3 = 0, float weight3 = 0)
+    {
+        this.bone0 = bone0; this.weight0 = weight0;
+        this.bone1 = bone1; this.weight1 = weight1;
+        this.bone2 = bone2; this.weight2 = weight2;
+        this.bone3 = bone3; this.weight3 = weight3;
+    }
+
+    /// <summary>The highest bone index with a weight (0 when none has one).</summary>
+    public readonly int MaxIndex => Math.Max(Math.Max(weight0 > 0 ? bone0 : 0, weight1 > 0 ? bone1 : 0), Math.Max(weight2 > 0 ? bone2 : 0, weight3 > 0 ? bone3 : 0));
 }

@@ -6,7 +6,7 @@ namespace Legwork.Engine.Rendering;
 /// A camera at its node, looking along the node's forward (+Z) with the node's up. Live cameras draw in
 /// ascending <see cref="depth"/>, each into its viewport rectangle.
 /// </summary>
-public sealed class CameraView : Component
+public sealed partial class CameraView : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView = 60f;

@@ -22,7 +22,10 @@ public sealed class MeshData
     public BlendShape[] blendShapes = [];
     /// <summary>Optional per-vertex bone influences, one per vertex, for skinned renderers.</summary>
     public BoneWeight[] boneWeights = [];
-    /// <summary>Optional bind poses: for each bone, world-to-bone at bind time times the mesh's local-to-world.</summary>
+    /// <summary>
+    /// Optional bind poses: for each bone, the mesh's local-to-world at bind time times world-to-bone. Left
+    /// empty, each skinned renderer binds to its bones' pose when the scene holding it is built.
+    /// </summary>
     public Matrix4x4[] bindPoses = [];
 
     /// <summary>Bumped by <see cref="MarkChanged"/>; the renderer re-uploads when it changes.</summary>
@@ -74,9 +77,11 @@ public sealed class MeshData
         }
         if (boneWeights.Length != 0 && boneWeights.Length != positions.Length)
             throw new ArgumentException($"{label} has {boneWeights.Length} bone weights for {positions.Length} vertices");
-        foreach (var w in boneWeights)
-            if (w.MaxIndex >= bindPoses.Length)
-                throw new ArgumentException($"{label}: a bone weight names bone {w.MaxIndex} but there are {bindPoses.Length} bind poses");
+        // Without bind poses a skinned renderer binds to its bones' pose when built, and checks the count itself.
+        if (bindPoses.Length > 0)
+            foreach (var w in boneWeights)
+                if (w.MaxIndex >= bindPoses.Length)
+                    throw new ArgumentException($"{label}: a bone weight names bone {w.MaxIndex} but there are {bindPoses.Length} bind poses");
     }
 
     /// <summary>The smallest box around the positions.</summary>

@@ -37,10 +37,10 @@ public static class MeshDeformer
                 var nor = nn[i];
                 var sp = Vec3.Zero;
                 var sn = Vec3.Zero;
-                Accumulate(skin, w.Bone0, w.Weight0, pos, nor, ref sp, ref sn);
-                Accumulate(skin, w.Bone1, w.Weight1, pos, nor, ref sp, ref sn);
-                Accumulate(skin, w.Bone2, w.Weight2, pos, nor, ref sp, ref sn);
-                Accumulate(skin, w.Bone3, w.Weight3, pos, nor, ref sp, ref sn);
+                Accumulate(skin, w.bone0, w.weight0, pos, nor, ref sp, ref sn);
+                Accumulate(skin, w.bone1, w.weight1, pos, nor, ref sp, ref sn);
+                Accumulate(skin, w.bone2, w.weight2, pos, nor, ref sp, ref sn);
+                Accumulate(skin, w.bone3, w.weight3, pos, nor, ref sp, ref sn);
                 p[i] = sp;
                 nn[i] = sn;
             }

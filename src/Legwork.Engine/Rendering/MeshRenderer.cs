@@ -6,6 +6,8 @@ public class MeshRenderer : Component
     public PrimitiveMesh primitive = PrimitiveMesh.Box;
     /// <summary>A mesh built in code; when set it is drawn instead of <see cref="primitive"/>.</summary>
     public MeshData? mesh;
+    /// <summary>A mesh assembled in a data asset; drawn when <see cref="mesh"/> is not set.</summary>
+    public ShapeMesh? shape;
     public Rgba color = Rgba.White;
     public bool castShadows = true;
     public bool receiveShadows = true;
@@ -18,8 +20,8 @@ public class MeshRenderer : Component
     internal int renderSlot = -1;
     internal bool? registeredStatic;
 
-    /// <summary>The mesh drawn: <see cref="mesh"/> if set, else the built-in shape.</summary>
-    public MeshData Mesh => mesh ?? PrimitiveMeshes.Get(primitive);
+    /// <summary>The mesh drawn: <see cref="mesh"/> if set, else the <see cref="shape"/> asset's, else the built-in shape.</summary>
+    public MeshData Mesh => mesh ?? shape?.Mesh ?? PrimitiveMeshes.Get(primitive);
 
     internal virtual bool IsBatchable => isStatic;
 
@@ -31,9 +33,9 @@ public class MeshRenderer : Component
 
     protected override void OnEnable()
     {
-        if (mesh != null)
+        if (mesh != null || shape != null)
         {
-            try { mesh.Validate(); }
+            try { (mesh ?? shape!.Mesh).Validate(); }
             catch (ArgumentException e)
             {
                 Log.Error($"MeshRenderer on '{Node.Path}': {e.Message}; nothing is drawn");

@@ -59,23 +59,26 @@ public static class PrimitiveMeshes
         return b.Finish();
     }
 
-    public static MeshData Sphere(float radius) => Rounded("Sphere", radius, 0f);
+    public static MeshData Sphere(float radius) => Rounded("Sphere", radius, 0f, 1);
 
-    /// <summary>A capsule along Y; <paramref name="height"/> includes both caps.</summary>
-    public static MeshData Capsule(float radius, float height) => Rounded("Capsule", radius, MathF.Max(0f, height - 2f * radius));
+    /// <summary>
+    /// A capsule along Y; <paramref name="height"/> includes both caps. The straight part has
+    /// <paramref name="segments"/> rings of faces along its length, so a skinned capsule bends smoothly.
+    /// </summary>
+    public static MeshData Capsule(float radius, float height, int segments = 1)
+        => Rounded("Capsule", radius, MathF.Max(0f, height - 2f * radius), Math.Max(1, segments));
 
-    private static MeshData Rounded(string name, float radius, float straight)
+    private static MeshData Rounded(string name, float radius, float straight, int segments)
     {
         var b = new Builder(name);
-        // Rings from the bottom pole to the top; a capsule repeats the equator, once per half.
+        // Rings from the bottom pole to the top; a capsule repeats the equator along its straight part.
         var ringLat = new List<(float lat, float offset)>();
         for (var i = 0; i <= Rings; i++)
         {
             var lat = -MathF.PI / 2 + MathF.PI * i / Rings;
             if (straight > 0 && i == Rings / 2)
             {
-                ringLat.Add((lat, -straight / 2));
-                ringLat.Add((lat, straight / 2));
+                for (var k = 0; k <= segments; k++) ringLat.Add((lat, straight * ((float)k / segments - 0.5f)));
             }
             else
             {
@@ -100,24 +103,25 @@ public static class PrimitiveMeshes
         return b.Finish();
     }
 
-    /// <summary>A capped cylinder along Y.</summary>
-    public static MeshData Cylinder(float radius, float height)
+    /// <summary>A capped cylinder along Y, its side cut into <paramref name="segments"/> rings of faces.</summary>
+    public static MeshData Cylinder(float radius, float height, int segments = 1)
     {
         var b = new Builder("Cylinder");
         var h = height * 0.5f;
+        var rows = Math.Max(1, segments) + 1;
         var bottom = b.Count;
         for (var s = 0; s <= Segments; s++)
         {
             var lon = 2 * MathF.PI * s / Segments;
             var n = new Vec3(MathF.Cos(lon), 0, MathF.Sin(lon));
-            b.Add(n * radius - new Vec3(0, h, 0), n);
-            b.Add(n * radius + new Vec3(0, h, 0), n);
+            for (var k = 0; k < rows; k++) b.Add(n * radius + new Vec3(0, -h + height * k / (rows - 1), 0), n);
         }
         for (var s = 0; s < Segments; s++)
-        {
-            var i = bottom + s * 2;
-            b.Quad(i, i + 1, i + 3, i + 2);
-        }
+            for (var k = 0; k + 1 < rows; k++)
+            {
+                var i = bottom + s * rows + k;
+                b.Quad(i, i + 1, i + rows + 1, i + rows);
+            }
         foreach (var sign in stackalloc float[] { -1f, 1f })
         {
             var n = new Vec3(0, sign, 0);

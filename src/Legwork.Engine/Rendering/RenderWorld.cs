@@ -32,6 +32,9 @@ public sealed class RenderWorld
     /// <summary>The first live scene lighting settings, if any.</summary>
     public SceneLighting? Lighting => lightings.Count > 0 ? lightings[0] : null;
 
+    /// <summary>Saves the frame the host shows; none in headless runs.</summary>
+    public IFrameCapture? Capture { get; set; }
+
     /// <summary>Editor-style lines and wire shapes for the current frame.</summary>
     public DebugDraw Debug { get; }
 

@@ -4,11 +4,13 @@ namespace Legwork.Engine.Rendering;
 
 /// <summary>
 /// A renderer whose mesh deforms: blend-shape weights (1 = the full shape) morph it, and bones, when
-/// the mesh has bone weights and bind poses, skin it. Never merged with static geometry.
+/// the mesh has bone weights, skin it. A mesh without bind poses is bound to the bones' pose at the
+/// moment the scene (or clone) holding the renderer is built, so a rig authored at rest deforms from
+/// there whatever pose it is in when it first shows. Never merged with static geometry.
 /// </summary>
 public sealed class SkinnedMeshRenderer : MeshRenderer
 {
-    /// <summary>The bone nodes, in the order of the mesh's bind poses.</summary>
+    /// <summary>The bone nodes, in the order the mesh's bone weights number them.</summary>
     public Node[] bones = [];
 
     private float[] weights = [];
@@ -17,11 +19,16 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     private int deformedVersion = -1;
     private bool weightsChanged = true;
     private Matrix4x4[] skin = [];
+    private Matrix4x4[] bound = [];
+    private bool boundNow;
     private bool reportedBoneMismatch;
 
     internal override bool IsBatchable => false;
 
     public int BlendShapeCount => Mesh.blendShapes.Length;
+
+    /// <summary>Whether the bind pose comes from this renderer's bones (the mesh has none of its own).</summary>
+    public bool IsBoundToBones => bound.Length > 0;
 
     public float GetBlendShapeWeight(int index)
     {
@@ -45,17 +52,37 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     }
 
     /// <summary>
-    /// The mesh to draw this frame, in the node's space: the source mesh when nothing deforms it,
-    /// else a per-renderer copy brought up to date with the weights and bones.
+    /// Takes the bones' current pose as the rest pose of a mesh without bind poses. The engine does this
+    /// when a build ends; tools that pose a rig in code call it before moving the bones.
+    /// </summary>
+    public void BindToCurrentPose()
+    {
+        var source = Mesh;
+        if (source.bindPoses.Length > 0 || bones.Length == 0 || source.boneWeights.Length != source.VertexCount) return;
+        if (bound.Length != bones.Length) bound = new Matrix4x4[bones.Length];
+        var meshToWorld = Node.LocalToWorld;
+        for (var b = 0; b < bones.Length; b++)
+        {
+            if (bones[b] == null || !Matrix4x4.Invert(bones[b].LocalToWorld, out var worldToBone)) { bound[b] = Matrix4x4.Identity; continue; }
+            bound[b] = meshToWorld * worldToBone;
+        }
+        boundNow = true;
+    }
+
+    /// <summary>
+    /// The mesh to draw this frame, in the node's space: the source mesh when nothing deforms it, else a
+    /// per-renderer copy, brought up to date only when the weights or the bones moved since the last call.
     /// </summary>
     public MeshData GetDeformedMesh()
     {
         var source = Mesh;
-        var skinned = bones.Length > 0 && source.boneWeights.Length == source.VertexCount && source.bindPoses.Length > 0;
-        if (skinned && bones.Length != source.bindPoses.Length)
+        var skinned = bones.Length > 0 && source.boneWeights.Length == source.VertexCount && source.boneWeights.Length > 0;
+        if (skinned && source.bindPoses.Length == 0 && !boundNow) BindToCurrentPose();
+        var binds = source.bindPoses.Length > 0 ? source.bindPoses : bound;
+        if (skinned && bones.Length != binds.Length)
         {
             if (!reportedBoneMismatch)
-                Log.Error($"SkinnedMeshRenderer on '{Node.Path}': {bones.Length} bones for {source.bindPoses.Length} bind poses; drawn unskinned");
+                Log.Error($"SkinnedMeshRenderer on '{Node.Path}': {bones.Length} bones for {binds.Length} bind poses; drawn unskinned");
             reportedBoneMismatch = true;
             skinned = false;
         }
@@ -69,19 +96,31 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
             deformed = source.Clone();
             deformed.blendShapes = [];
             deformed.boneWeights = [];
+            deformed.bindPoses = [];
             deformedFrom = source;
             deformedVersion = source.Version;
             weightsChanged = true;
         }
-        if (!skinned && !weightsChanged) return deformed;
 
+        var bonesMoved = false;
         if (skinned)
         {
-            if (skin.Length != bones.Length) skin = new Matrix4x4[bones.Length];
+            if (skin.Length != bones.Length)
+            {
+                skin = new Matrix4x4[bones.Length];
+                bonesMoved = true;
+            }
             var toLocal = Node.WorldToLocal;
             for (var b = 0; b < bones.Length; b++)
-                skin[b] = bones[b] != null && bones[b].IsAlive ? source.bindPoses[b] * bones[b].LocalToWorld * toLocal : Matrix4x4.Identity;
+            {
+                var m = bones[b] != null && bones[b].IsAlive ? binds[b] * bones[b].LocalToWorld * toLocal : Matrix4x4.Identity;
+                if (m == skin[b]) continue;
+                skin[b] = m;
+                bonesMoved = true;
+            }
         }
+        if (!bonesMoved && !weightsChanged) return deformed;
+
         MeshDeformer.Deform(source, weights, skinned ? skin : [], deformed);
         deformed.MarkChanged();
         weightsChanged = false;

@@ -31,6 +31,12 @@ public sealed class SceneManager
 
     public int LoadCount { get; private set; }
 
+    /// <summary>Raised when a load fails, with the scene's name and the logged error (hosts report it).</summary>
+    public event Action<string, string>? LoadFailed;
+
+    /// <summary>Loads that failed since the engine started.</summary>
+    public int FailedLoadCount { get; private set; }
+
     /// <summary>Registers a scene built in code.</summary>
     public void Register(string name, Action<GameEngine> build) => builders[name] = build;
 
@@ -62,15 +68,44 @@ public sealed class SceneManager
         LoadNow(name);
     }
 
+    /// <summary>
+    /// Builds a scene for a tool without waking it: no lifecycle call runs, the open scene stays open and
+    /// active, and skinned meshes are bound as a load would bind them. Dispose the result to throw the
+    /// objects away. Throws <see cref="SceneLoadException"/> when the scene does not exist or has errors.
+    /// </summary>
+    public EditedScene BuildForEditing(string name)
+    {
+        var source = sources.FirstOrDefault(s => s.HasScene(name));
+        if (source == null && !builders.ContainsKey(name)) throw new SceneLoadException($"Scene '{name}' does not exist");
+        var previous = Active;
+        var edited = new Scene(name);
+        Active = edited;
+        engine.BeginBuild();
+        try
+        {
+            if (source != null) source.Build(name, engine);
+            else builders[name](engine);
+        }
+        catch (Exception e)
+        {
+            engine.AbortBuild(edited);
+            throw e as SceneLoadException ?? new SceneLoadException($"Scene '{name}' failed to build: {e.Message}", e);
+        }
+        finally
+        {
+            Active = previous;
+        }
+        foreach (var root in edited.Roots) GameEngine.BindSkins(root);
+        return new EditedScene(engine, edited);
+    }
+
     /// <summary>Loads at once (start-up, tools and tests). Returns false, with the error logged, when it fails.</summary>
     public bool LoadNow(string name)
     {
+        // The new scene's components run now, so their log lines and draws are this engine's.
+        engine.MakeCurrent();
         var source = sources.FirstOrDefault(s => s.HasScene(name));
-        if (source == null && !builders.ContainsKey(name))
-        {
-            Log.Error($"Scene '{name}' does not exist");
-            return false;
-        }
+        if (source == null && !builders.ContainsKey(name)) return Fail(name, $"Scene '{name}' does not exist");
 
         var previous = Active;
         var next = new Scene(name);
@@ -86,8 +121,10 @@ public sealed class SceneManager
             // Nothing half-built survives: the new objects never woke, so they go without callbacks.
             engine.AbortBuild(next);
             Active = previous;
-            Log.Error(e is SceneLoadException ? e.Message : $"Scene '{name}' failed to build: {e}");
-            return false;
+            if (e is SceneLoadException) return Fail(name, e.Message);
+            // A scene built in code threw: the trace is for the log, the one line for whoever reads the error.
+            engine.Log.Info($"Scene '{name}' build fault: {e}");
+            return Fail(name, $"Scene '{name}' failed to build: {e.GetType().Name}: {e.Message}");
         }
 
         // The old scene goes first, then the new one wakes.
@@ -99,5 +136,13 @@ public sealed class SceneManager
         LoadCount++;
         SceneLoaded?.Invoke(next);
         return true;
+    }
+
+    private bool Fail(string name, string message)
+    {
+        engine.Log.Error(message);
+        FailedLoadCount++;
+        LoadFailed?.Invoke(name, message);
+        return false;
     }
 }

@@ -78,17 +78,25 @@ public static class PrefsFileFormat
 
         using (doc)
         {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
-                throw new FormatException($"the top level is a {root.ValueKind}, not an object of keys");
-            var result = new Dictionary<string, PrefsValue>(StringComparer.Ordinal);
-            foreach (var member in root.EnumerateObject())
+            try { return ReadKeys(doc.RootElement); }
+            catch (InvalidOperationException e)
             {
-                if (result.ContainsKey(member.Name)) throw new FormatException($"key '{member.Name}' appears twice");
-                result[member.Name] = ReadValue(member.Name, member.Value);
+                throw new FormatException("a key or text is not valid UTF-8", e);
             }
-            return result;
         }
+    }
+
+    private static Dictionary<string, PrefsValue> ReadKeys(JsonElement root)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new FormatException($"the top level is a {root.ValueKind}, not an object of keys");
+        var result = new Dictionary<string, PrefsValue>(StringComparer.Ordinal);
+        foreach (var member in root.EnumerateObject())
+        {
+            if (result.ContainsKey(member.Name)) throw new FormatException($"key '{member.Name}' appears twice");
+            result[member.Name] = ReadValue(member.Name, member.Value);
+        }
+        return result;
     }
 
     private static PrefsValue ReadValue(string key, JsonElement e)

@@ -29,6 +29,15 @@ public sealed class EngineTime
     /// <summary>Scaled seconds since the engine started (the game clock).</summary>
     public float GameTime => (float)gameTime;
 
+    /// <summary>
+    /// The game clock at full precision. Measure durations on it: after a few minutes a 32-bit clock
+    /// cannot tell a tenth of a second from one a few microseconds longer.
+    /// </summary>
+    public double GameTimeAsDouble => gameTime;
+
+    /// <summary>How far apart two clock readings may be and still count as the same moment (frame steps are 32-bit).</summary>
+    public const double Tolerance = 1e-6;
+
     /// <summary>Unscaled seconds since the engine started.</summary>
     public double RealTime { get; private set; }
 

@@ -7,10 +7,12 @@ namespace Legwork.Game.DevTools;
 
 /// <summary>
 /// Plays the open scene the way a player would: only through synthesized touches on finger 0 (press,
-/// drag, release). It reads the world to pick footholds on walkable ground toward the finish zone,
-/// away from deadly ground and from the strips that obstacles sweep, and never calls the walker.
-/// Between walks it taps the menu buttons (start, next, retry) once their screen is fully shown, and it
-/// does not walk while a screen transition runs or a button waits to be pressed.
+/// drag, release). It reads the world to pick footholds on walkable ground along the way to the finish
+/// zone, off deadly ground, and watches obstacles and moving ground to step only when the way is clear
+/// (<see cref="StepPlanner"/>); it never calls the walker. Between walks it taps the menu buttons
+/// (start, next, retry) once their screen is fully shown, and it does not walk while a screen
+/// transition runs or a button waits to be pressed. Told to ignore a danger (<see cref="Ignoring"/>),
+/// it walks into it: how the loss replays are recorded.
 /// Allocates nothing per frame once a scene has been surveyed.
 /// </summary>
 public sealed class Autopilot : IInputSource
@@ -34,6 +36,7 @@ public sealed class Autopilot : IInputSource
     private Vec2 finger;
     private Vec3 desiredOffset;
     private int waitFrames;
+    private float pressedAt, releasedAt;
 
     public Autopilot(GameEngine engine)
     {
@@ -45,6 +48,28 @@ public sealed class Autopilot : IInputSource
     /// <summary>Keep out of obstacles' paths (on by default).</summary>
     public bool AvoidObstacles { get => planner.AvoidObstacles; set => planner.AvoidObstacles = value; }
 
+    /// <summary>The dangers the autopilot walks into instead of avoiding them.</summary>
+    public AutopilotIgnores Ignoring
+    {
+        get => (planner.AvoidObstacles ? 0 : AutopilotIgnores.Obstacles)
+               | (planner.AvoidDeadlyGround ? 0 : AutopilotIgnores.DeadlyGround)
+               | (planner.AvoidGaps ? 0 : AutopilotIgnores.Gaps);
+        set
+        {
+            planner.AvoidObstacles = (value & AutopilotIgnores.Obstacles) == 0;
+            planner.AvoidDeadlyGround = (value & AutopilotIgnores.DeadlyGround) == 0;
+            planner.AvoidGaps = (value & AutopilotIgnores.Gaps) == 0;
+        }
+    }
+
+    /// <summary>The planner, for benches that time it (<see cref="StepPlanner.TryPlan"/>, called once per step or wait).</summary>
+    internal StepPlanner Planner => planner;
+
+    /// <summary>Steps planned and the seconds spent planning them.</summary>
+    public int Plans => planner.Plans;
+
+    public double PlanSeconds => planner.PlanSeconds;
+
     /// <summary>Walk toward this point instead of the finish zone (tools that stage a scene).</summary>
     public Vec3? GoalOverride { get => planner.GoalOverride; set => planner.GoalOverride = value; }
 
@@ -53,6 +78,18 @@ public sealed class Autopilot : IInputSource
 
     /// <summary>Menu buttons tapped so far (for tools and tests).</summary>
     public int MenuTaps => menus.Taps;
+
+    /// <summary>The run summary's "autopilot" section: steps, menu taps, plans and their mean cost, what it ignored.</summary>
+    public void WriteSummary(System.Text.Json.Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber("steps", StepsTaken);
+        w.WriteNumber("menuTaps", MenuTaps);
+        w.WriteNumber("plans", Plans);
+        w.WriteNumber("planMicroseconds", Plans > 0 ? Math.Round(PlanSeconds / Plans * 1e6, 1) : 0);
+        w.WriteString("ignoring", Ignoring.ToString());
+        w.WriteEndObject();
+    }
 
     private enum GestureStage
     {
@@ -82,9 +119,10 @@ public sealed class Autopilot : IInputSource
                 if (walker.GetWalkState != WalkState.IDLE) break;
                 if (!planner.TryPlan(walker, out desiredOffset))
                 {
-                    waitFrames = 15; // an obstacle is in the way, or nothing is reachable yet
+                    waitFrames = 5; // an obstacle is in the way, or nothing is reachable yet
                     break;
                 }
+                pressedAt = engine.Time.GameTime;
                 finger = new Vec2(engine.Input.ScreenWidth * 0.5f, engine.Input.ScreenHeight * 0.4f);
                 sink.Add(InputEvent.TouchDown(FingerId, finger));
                 Enter(GestureStage.Pressed);
@@ -121,7 +159,12 @@ public sealed class Autopilot : IInputSource
             }
 
             case GestureStage.Released:
-                if (walker.GetWalkState == WalkState.IDLE) { Enter(GestureStage.Waiting); waitFrames = 4; }
+                if (walker.GetWalkState == WalkState.IDLE)
+                {
+                    planner.ReportStep(planner.LastStepMetres, releasedAt - pressedAt, engine.Time.GameTime - releasedAt);
+                    Enter(GestureStage.Waiting);
+                    waitFrames = 4;
+                }
                 break;
         }
         if (stage is GestureStage.Dragging or GestureStage.Settling && ++gestureFrames > MaxGestureFrames) Release(sink);
@@ -137,6 +180,7 @@ public sealed class Autopilot : IInputSource
     private void Release(IInputSink sink)
     {
         sink.Add(InputEvent.TouchUp(FingerId, finger));
+        releasedAt = engine.Time.GameTime;
         StepsTaken++;
         Enter(GestureStage.Released);
     }
@@ -159,7 +203,7 @@ public sealed class Autopilot : IInputSource
         walker = engine.FindFirst<WalkController>();
         player = engine.FindFirst<PlayerController>();
         drag = engine.FindAll<DragInputController>(includeInactive: true).FirstOrDefault();
-        planner.Survey(player);
+        planner.Survey(player, walker);
         menus.Survey();
         stage = GestureStage.Waiting;
         waitFrames = 30;

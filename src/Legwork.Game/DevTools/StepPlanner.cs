@@ -4,181 +4,247 @@ using Legwork.Game.Walking;
 namespace Legwork.Game.DevTools;
 
 /// <summary>
-/// Chooses where the autopilot puts the current foot: candidates fanned out toward the finish zone,
-/// kept on solid walkable ground (not at an edge), off deadly ground and out of the strips that
-/// obstacles have been seen to sweep.
+/// Chooses where the autopilot puts the current foot. Candidates are fanned out all round the pivot
+/// foot, as far as the walk settings' reach allows; each must stand on solid walkable ground (not at an
+/// edge, off deadly ground, still under the foot when it lands if the ground moves), and the best is the
+/// one that brings the walker nearest the goal along the course map. Obstacles and moving ground are
+/// watched over time and forecast: a step is taken only when the body's path and the place it lands
+/// stay clear of every obstacle for a while (or a next step out of the way exists), so the walker waits
+/// for a gap instead of walking into a sweeper or standing still forever before a slow gate.
+/// Allocates nothing per frame once a scene has been surveyed.
 /// </summary>
-internal sealed class StepPlanner(GameEngine engine)
+internal sealed partial class StepPlanner(GameEngine engine)
 {
-    private static readonly float[] Angles = [0f, 15f, -15f, 30f, -30f, 45f, -45f, 60f, -60f, 80f, -80f, 100f, -100f];
-    private static readonly float[] Distances = [2.0f, 1.75f, 1.5f, 1.2f, 0.95f, 0.7f, 0.45f];
-    private const float EdgeProbe = 0.16f;
+    private const int Directions = 24;
+    private static readonly float[] ReachFractions = [0.92f, 0.8f, 0.66f, 0.52f, 0.38f, 0.24f];
+    /// <summary>How far to the side of the pivot a foot goes by default, as a walker's feet stand apart.</summary>
+    private const float Stance = 0.22f;
+    /// <summary>Less progress than this is stepping in place.</summary>
+    private const float MinProgress = 0.05f;
 
     private RaycastHit hit;
-    private Vec3 finish;
-    private bool haveFinish;
-    private LayerBits finishMask, deadlyMask;
+    private LayerBits finishMask, deadlyMask, walkMask;
     private float checkRadius = 0.5f;
-    private Obstacle[] obstacles = [];
-    private LayerBits walkMask;
+    private Vec3 finishCentre;
+    private bool haveFinish;
+    private readonly CourseMap map = new();
+    private int mapBuiltFrame;
 
-    /// <summary>
-    /// An obstacle and where it has been: its long axis sampled as segments over time, so a spinning
-    /// arm marks out the disc it sweeps and a slider the strip it runs along.
-    /// </summary>
-    private sealed class Obstacle(Node node)
+    /// <summary>Keep out of obstacles' way; off, the walker stops in the way of the first obstacle it comes to (loss replays).</summary>
+    public bool AvoidObstacles { get; set; } = true;
+
+    /// <summary>Keep off deadly ground.</summary>
+    public bool AvoidDeadlyGround { get; set; } = true;
+
+    /// <summary>Step only onto ground; off, the walker strides straight at the goal, gaps or not.</summary>
+    public bool AvoidGaps { get; set; } = true;
+
+    /// <summary>Walk toward this point instead of the finish zone (tools that stage a scene).</summary>
+    public Vec3? GoalOverride
     {
-        public const int Samples = 96;
-        public readonly Node node = node;
-        public readonly Vec2[] from = new Vec2[Samples];
-        public readonly Vec2[] to = new Vec2[Samples];
-        public int count;
-        public int next;
-        public float halfWidth;
+        get => goalOverride;
+        set
+        {
+            goalOverride = value;
+            if (map.IsBuilt) BuildMap();
+        }
     }
 
-    /// <summary>Extra room kept from a swept strip: half the body's width and a little more.</summary>
-    private const float BodyClearance = 0.55f;
+    private Vec3? goalOverride;
 
-    /// <summary>Obstacles are sampled every few frames; a full turn of a sweeper fits in the ring.</summary>
-    private const int SampleEvery = 3;
-    private int frame;
+    /// <summary>Plans made and the seconds they took, for benches and reports.</summary>
+    public int Plans { get; private set; }
 
-    public void Survey(PlayerController? player)
+    public double PlanSeconds { get; private set; }
+
+    /// <summary>How far the foot of the last planned step travels.</summary>
+    public float LastStepMetres { get; private set; }
+
+    /// <summary>Reads the open level: the player's masks, the finish, obstacles and moving ground, and the course map.</summary>
+    public void Survey(PlayerController? player, WalkController? walker)
     {
         haveFinish = false;
-        obstacles = [];
-        if (player == null) return;
+        ClearTracks();
+        if (player == null || walker == null || walker.feetBones.Length == 0) return;
+        var settings = walker.feetBones[0].walkSettings;
+        if (settings == null) return;
         finishMask = player.successMask;
         deadlyMask = player.killOnStepMask;
+        walkMask = settings.AllowedWalkMask;
         checkRadius = player.succesSphereCheckRadius;
+        reachLimit = settings.MaxFeetStreatchDistance;
+        lossDistance = settings.FeetDistanceToFall;
+
         var sum = Vec3.Zero;
         var count = 0;
+        var min = new Vec3(float.PositiveInfinity);
+        var max = new Vec3(float.NegativeInfinity);
         foreach (var c in engine.FindAll<Collider>())
         {
-            if (!finishMask.Contains(c.SceneObject.Layer)) continue;
-            sum += c.Node.Position;
-            count++;
+            var layer = c.SceneObject.Layer;
+            if (!walkMask.Contains(layer) || c.isTrigger || !ShapeBox.TryMake(c, out var box)) continue;
+            box.WorldBounds(c.Node.Position, c.Node.Rotation, out var lo, out var hi);
+            min = Vec3.Min(min, lo);
+            max = Vec3.Max(max, hi);
+            if (finishMask.Contains(layer))
+            {
+                sum += box.WorldCenter(c.Node.Position, c.Node.Rotation);
+                count++;
+            }
+            // Bodies are attached to their colliders at the first physics step: find the body as the engine will.
+            if ((c.AttachedBody ?? c.GetComponentInParent<PhysicsBody>()) is { bodyType: BodyType.Kinematic } body) TrackGround(c, box, body.Node);
         }
         haveFinish = count > 0;
-        if (haveFinish) finish = sum / count;
-        obstacles = engine.FindAll<HittingObstacle>().Select(o => new Obstacle(o.Node)).ToArray();
-        frame = 0;
+        if (haveFinish) finishCentre = sum / count;
+        foreach (var obstacle in engine.FindAll<HittingObstacle>())
+            foreach (var c in obstacle.SceneObject.GetComponentsInChildren<Collider>())
+                if (!c.isTrigger && ShapeBox.TryMake(c, out var box)) TrackObstacle(c, box);
+        FinishTracks();
         Track();
+
+        if (min.X > max.X) return;
+        map.walkMask = walkMask;
+        map.deadlyMask = deadlyMask;
+        map.finishMask = finishMask;
+        map.checkRadius = checkRadius;
+        map.Allocate(min, max);
+        BuildMap();
     }
 
-    /// <summary>Records where each obstacle's long axis lies now (every few frames).</summary>
+    /// <summary>Watches obstacles and moving ground; called once a frame.</summary>
     public void Track()
     {
-        if (frame++ % SampleEvery != 0) return;
-        foreach (var o in obstacles)
-        {
-            if (!o.node.IsAlive) continue;
-            // The obstacle is a unit shape scaled by its node: its longer horizontal axis is the segment.
-            var s = o.node.LossyScale;
-            var alongX = s.X >= s.Z;
-            var half = alongX ? new Vec3(0.5f, 0, 0) : new Vec3(0, 0, 0.5f);
-            o.halfWidth = 0.5f * (alongX ? s.Z : s.X);
-            o.from[o.next] = Flat2(o.node.TransformPoint(-half));
-            o.to[o.next] = Flat2(o.node.TransformPoint(half));
-            o.next = (o.next + 1) % Obstacle.Samples;
-            if (o.count < Obstacle.Samples) o.count++;
-        }
+        frame++;
+        if (!SampleTracks()) return;
+        // New places seen for moving ground may join parts of the course: map them now and then.
+        if (map.IsBuilt && frame - mapBuiltFrame >= 30 && MovingGroundGrew()) BuildMap();
+    }
+
+    private int frame;
+
+
+    private void BuildMap()
+    {
+        map.deadlyIsGround = !AvoidDeadlyGround;
+        map.Build(engine, movingGround, reachLimit * 0.85f, goalOverride);
+        mapBuiltFrame = frame;
+        RememberMappedGround();
     }
 
     /// <summary>The controlled offset (in the walker's frame, relative to the pivot) to step to, if any foothold fits.</summary>
     public bool TryPlan(WalkController walker, out Vec3 offset)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var planned = Plan(walker, out offset);
+        PlanSeconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds;
+        Plans++;
+        return planned;
+    }
+
+    private bool Plan(WalkController walker, out Vec3 offset)
+    {
         offset = default;
-        if (!haveFinish && GoalOverride == null || walker.rotationReference == null) return false;
-        var goal = GoalOverride ?? finish;
+        if (!haveFinish && goalOverride == null || walker.rotationReference == null) return false;
+        var goal = goalOverride ?? finishCentre;
         var foot = walker.feetBones[walker.CurrentBoneIndex];
         var settings = foot.walkSettings;
         if (foot.pivotTransform == null || settings == null) return false;
-        walkMask = settings.AllowedWalkMask;
-        var rotation = walker.rotationReference.Rotation;
         var up = walker.rotationReference.Up;
         var pivot = foot.pivotTransform.Position;
         var here = foot.Node.Position;
-        var toGoal = Flatten(goal - pivot, up);
-        var goalDistance = toGoal.Length();
-        if (goalDistance < 1e-4f) return false;
-        var forward = toGoal / goalDistance;
-        var right = Vec3.Cross(up, forward);
-        var side = Vec3.Dot(here - pivot, right) >= 0 ? 1f : -1f;
-        var reach = settings.MaxFeetStreatchDistance * 0.9f;
-        var pivotInFinish = engine.Physics.CheckSphere(pivot, checkRadius, finishMask);
+        var idle = settings.IdleDistanceFromGround;
+        now = engine.Time.PhysicsTime;
+        PrepareForecasts();
 
-        var bestScore = float.NegativeInfinity;
-        var best = Vec3.Zero;
-        foreach (var angle in Angles)
+        var pivotSupport = SupportOf(foot.pivotTransform.Parent);
+        var footSupport = SupportOf(foot.Node.Parent);
+        var split = pivotSupport != footSupport;
+        var pivotInFinish = engine.Physics.CheckSphere(pivot, checkRadius, finishMask);
+        var pivotDistance = GoalDistance(pivot, goal, up);
+        var standing = Flatten(here - pivot, up);
+        var stanceGround = Midpoint(pivot, here) - up * idle;
+        var watchful = AvoidObstacles && HasObstacles && ObstaclesNear(stanceGround);
+        // In an obstacle's way, a step back to safety counts too.
+        var exposed = watchful && !Harbor(stanceGround, 0);
+
+        if (!AvoidGaps) return Stride(walker, pivot, goal, up, out offset);
+        // Told to ignore obstacles, the walker goes on into an obstacle's way and stays there.
+        if (!AvoidObstacles && HasObstacles && FirstBlocked(stanceGround, 0) < Slots) return false;
+
+        var toGoal = Flatten(goal - pivot, up);
+        var forward = toGoal.LengthSquared() > 1e-6f ? Vec3.Normalize(toGoal) : walker.rotationReference.Forward;
+        var right = Vec3.Cross(up, forward);
+        var side = Vec3.Dot(standing, right) >= 0 ? 1f : -1f;
+        var reach = reachLimit;
+
+        candidateCount = 0;
+        for (var a = 0; a < Directions; a++)
         {
-            var dir = Vec3.Transform(forward, Quat.CreateFromAxisAngle(up, angle * MathF.PI / 180f));
-            foreach (var distance in Distances)
+            var angle = a * MathF.Tau / Directions;
+            var dir = Vec3.Transform(forward, Quat.CreateFromAxisAngle(up, angle));
+            foreach (var fraction in ReachFractions)
             {
-                var d = MathF.Min(distance, reach);
-                var candidate = pivot + dir * d + right * (side * 0.22f);
-                if (!TryGround(candidate, up, out var ground)) continue;
-                var standing = ground + up * settings.IdleDistanceFromGround;
-                if (engine.Physics.CheckSphere(standing, checkRadius + 0.15f, deadlyMask)) continue;
-                if (InObstacleStrip(standing) || InObstacleStrip((standing + pivot) * 0.5f)) continue;
-                var inFinish = engine.Physics.CheckSphere(standing, checkRadius * 0.6f, finishMask);
-                var progress = goalDistance - Flatten(goal - standing, up).Length();
-                var score = progress - MathF.Abs(angle) / 15f * 0.08f + (inFinish ? (pivotInFinish ? 100f : 5f) : 0f);
-                if (score > bestScore) { bestScore = score; best = standing; }
+                var d = fraction * reach;
+                // The foot keeps to its side of the line it walks along, less so on long strides.
+                var target = pivot + dir * d + right * (side * Stance * MathF.Max(0f, 1f - fraction));
+                if (Flatten(target - pivot, up).Length() > reach * 0.95f) continue;
+                if (!TryLanding(here, pivot, target, up, pivotSupport, 0, out var land)) continue;
+                var progress = pivotDistance - GoalDistance(land.ground, goal, up);
+                if (!float.IsFinite(progress)) continue;
+                var score = progress;
+                var inFinish = engine.Physics.CheckSphere(land.ground + up * idle, checkRadius * 0.6f, finishMask);
+                if (inFinish) score += pivotInFinish ? 100f : 5f;
+                // Both feet on one support before anything else: split between moving and still ground, they are pulled apart.
+                var joins = split && land.support == pivotSupport;
+                if (joins) score += 3f;
+                if (CrossesOver(walker, foot, land.ground - pivot, up)) score -= 0.6f;
+                if (score < MinProgress && !joins && !exposed) continue;
+                AddCandidate(land, score);
             }
         }
-        // Stepping in place helps nobody: wait for the way to clear instead.
-        if (float.IsNegativeInfinity(bestScore) || bestScore < 0.01f) return false;
-        var local = Vec3.Transform(best - pivot, Quat.Inverse(rotation));
+        if (candidateCount == 0) return false;
+        SortCandidates();
+
+        var chosen = watchful ? SearchPastObstacles(pivot, here, up, idle, pivotDistance, goal) : 0;
+        if (chosen < 0) return false;
+
+        LastStepMetres = Flatten(candidates[chosen].land.target - here, up).Length();
+        var local = Vec3.Transform(candidates[chosen].land.target - pivot, Quat.Inverse(walker.rotationReference.Rotation));
         offset = new Vec3(local.X, 0, local.Z);
         return true;
     }
 
-    /// <summary>Walkable ground below the point, solid all around it (not an edge), at about one height.</summary>
-    private bool TryGround(Vec3 point, Vec3 up, out Vec3 ground)
+    /// <summary>A careless stride straight at the goal, a metre long, wherever it lands.</summary>
+    private bool Stride(WalkController walker, Vec3 pivot, Vec3 goal, Vec3 up, out Vec3 offset)
     {
-        ground = default;
-        var mask = walkMask;
-        if (!engine.Physics.Raycast(point + up * 3f, -up, 8f, mask, ref hit)) return false;
-        ground = hit.point;
-        var height = Vec3.Dot(ground, up);
-        Span<Vec3> around = [new(EdgeProbe, 0, 0), new(-EdgeProbe, 0, 0), new(0, 0, EdgeProbe), new(0, 0, -EdgeProbe)];
-        foreach (var o in around)
-        {
-            if (!engine.Physics.Raycast(point + o + up * 3f, -up, 8f, mask, ref hit)) return false;
-            if (MathF.Abs(Vec3.Dot(hit.point, up) - height) > 0.3f) return false;
-        }
+        offset = default;
+        var toGoal = Flatten(goal - pivot, up);
+        if (toGoal.Length() < 0.3f) return false;
+        var target = pivot + Vec3.Normalize(toGoal) * 1.0f;
+        LastStepMetres = 1f;
+        var local = Vec3.Transform(target - pivot, Quat.Inverse(walker.rotationReference!.Rotation));
+        offset = new Vec3(local.X, 0, local.Z);
         return true;
     }
 
-    /// <summary>Whether the point lies where an obstacle has been seen to pass (with room for the body).</summary>
-    private bool InObstacleStrip(Vec3 point)
+    /// <summary>The distance left to the goal from a point: along the course map, or straight where the map knows no way.</summary>
+    private float GoalDistance(Vec3 point, Vec3 goal, Vec3 up)
     {
-        if (!AvoidObstacles) return false;
-        var p = Flat2(point);
-        foreach (var o in obstacles)
-        {
-            var reach = o.halfWidth + BodyClearance;
-            for (var i = 0; i < o.count; i++)
-                if (DistanceToSegment(p, o.from[i], o.to[i]) < reach) return true;
-        }
-        return false;
+        var d = map.DistanceAt(point);
+        return float.IsFinite(d) ? d : 1000f + Flatten(goal - point, up).Length();
     }
 
-    private static float DistanceToSegment(Vec2 p, Vec2 a, Vec2 b)
+    /// <summary>Whether a foot put at <paramref name="offset"/> from its pivot would cross over to the other foot's side.</summary>
+    private static bool CrossesOver(WalkController walker, BoneController foot, Vec3 offset, Vec3 up)
     {
-        var ab = b - a;
-        var t = ab.LengthSquared() > 1e-8f ? Math.Clamp(Vec2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f) : 0f;
-        return Vec2.Distance(p, a + ab * t);
+        var reference = walker.rotationReference!;
+        var sideOfPivot = Vec3.Dot(offset, reference.Right);
+        // The left foot is the first; its pivot stands to its right.
+        var isLeft = walker.feetBones.Length > 0 && walker.feetBones[0] == foot;
+        return isLeft ? sideOfPivot > 0.1f : sideOfPivot < -0.1f;
     }
 
-    /// <summary>Keep out of obstacles' paths (tools that want to be hit switch it off).</summary>
-    public bool AvoidObstacles { get; set; } = true;
+    private static Vec3 Midpoint(Vec3 a, Vec3 b) => (a + b) * 0.5f;
 
-    /// <summary>Walk toward this point instead of the finish zone (tools).</summary>
-    public Vec3? GoalOverride { get; set; }
-
-    private static Vec2 Flat2(Vec3 v) => new(v.X, v.Z);
     private static Vec3 Flatten(Vec3 v, Vec3 up) => v - up * Vec3.Dot(v, up);
 }

@@ -31,27 +31,28 @@ public sealed class AnalyticsManager : Component
     /// <summary>The score that stands for "no score".</summary>
     private const int NoScore = int.MinValue;
 
-    /// <summary>The live instance.</summary>
-    public static AnalyticsManager? Singleton { get; private set; }
+    /// <summary>The live instance of the running engine.</summary>
+    public static AnalyticsManager? Singleton => GameEngine.Current?.SingletonOf<AnalyticsManager>();
 
     public bool analyticsEnabled = true;
 
     private float currentLevelStartTime;
-    private static bool analyticsDisabled;
+    private bool analyticsDisabled;
     private int[] adCounters = new int[COUNTERS_SIZE];
 
     internal float CurrentLevelStartTime => currentLevelStartTime;
-    internal static bool AnalyticsDisabled => analyticsDisabled;
+    internal static bool AnalyticsDisabled => Singleton?.analyticsDisabled ?? false;
     internal IReadOnlyList<int> AdCounters => adCounters;
 
     protected override void OnCreate()
     {
-        if (Singleton != null && Singleton != this && Singleton.IsAlive)
+        var existing = Engine.SingletonOf<AnalyticsManager>();
+        if (existing != null && existing != this)
         {
             Destroy();
             return;
         }
-        Singleton = this;
+        Engine.SetSingleton(this);
         analyticsDisabled = !analyticsEnabled;
         adCounters = DataBaseManager.TryGetIndexVector(AD_COUNTERS_KEY, COUNTERS_SIZE, out var stored, DataBaseManager.MAIN_SEPARATOR_CHAR)
             ? stored!
@@ -60,13 +61,13 @@ public sealed class AnalyticsManager : Component
 
     protected override void OnStart()
     {
-        if (Singleton != this) return;
+        if (Engine.SingletonOf<AnalyticsManager>() != this) return;
         _ = LateStart();
     }
 
     protected override void OnDestroy()
     {
-        if (Singleton == this) Singleton = null;
+        if (Engine.SingletonOf<AnalyticsManager>() == this) Engine.SetSingleton<AnalyticsManager>(null);
     }
 
     public void LogLevelStarted(int levelNumber, string? levelID, bool replay)

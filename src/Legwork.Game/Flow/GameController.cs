@@ -5,6 +5,8 @@ namespace Legwork.Game.Flow;
 /// calls the persistent game manager, which reports and keeps the level index, then fires one of
 /// five bound events, so the scene's screens, texts and cameras already see the new state.
 /// Nothing in code calls these operations: scenes bind them to buttons and the player's outcome.
+/// A level is won or lost once: a death after the deadly-ground verdict (the body falls on), or a
+/// blow after a win, reports nothing more.
 /// </summary>
 public sealed partial class GameController : Component
 {
@@ -13,6 +15,8 @@ public sealed partial class GameController : Component
     public BoundEvent onLevelSuccess = new();
     public BoundEvent onLevelFail = new();
     public BoundEvent onLoadLevel = new();
+
+    private string? outcome;
 
     /// <summary>A level entered by a restart starts at once; otherwise the scene waits for <see cref="StartLevel"/>.</summary>
     protected override void OnStart()
@@ -34,7 +38,7 @@ public sealed partial class GameController : Component
     public void WinLevel()
     {
         var manager = Manager;
-        if (manager == null) return;
+        if (manager == null || AlreadyDecided(nameof(WinLevel))) return;
         manager.AdvanceLevel();
         Fire(onLevelSuccess, nameof(onLevelSuccess));
     }
@@ -42,7 +46,7 @@ public sealed partial class GameController : Component
     public void FailLevel()
     {
         var manager = Manager;
-        if (manager == null) return;
+        if (manager == null || AlreadyDecided(nameof(FailLevel))) return;
         manager.FailLevel();
         Fire(onLevelFail, nameof(onLevelFail));
     }
@@ -61,6 +65,18 @@ public sealed partial class GameController : Component
     /// <summary>The only flow operation that loads a scene; whatever <see cref="onLoadLevel"/> starts must end here.</summary>
     public void LoadCurrentLevel() => Manager?.LoadCurrentLevel();
 
+    /// <summary>True, and logged, when this level was already won or lost; else records <paramref name="call"/> as its outcome.</summary>
+    private bool AlreadyDecided(string call)
+    {
+        if (outcome == null)
+        {
+            outcome = call;
+            return false;
+        }
+        Log.Info($"GameController on '{Node.Path}': {call} after {outcome} is ignored; a level is won or lost once");
+        return true;
+    }
+
     private void Fire(BoundEvent levelEvent, string name)
     {
         FlowEventTrace.For(Engine).Record(name);
@@ -71,7 +87,7 @@ public sealed partial class GameController : Component
     {
         get
         {
-            var manager = GameManager.Singleton;
+            var manager = Engine.SingletonOf<GameManager>();
             if (manager != null && manager.IsAlive) return manager;
             Log.Error($"GameController on '{Node.Path}' found no GameManager; the level flow needs one in the first scene");
             return null;

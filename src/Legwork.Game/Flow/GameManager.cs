@@ -1,3 +1,5 @@
+using System.Globalization;
+using Legwork.Engine.Storage;
 using Legwork.Game.Walking;
 
 namespace Legwork.Game.Flow;
@@ -12,11 +14,14 @@ public sealed partial class GameManager : Component
 {
     public const string LEVEL_KEY = "GameLevel";
 
+    /// <summary>The largest level index: counting up stops there rather than wrapping to a negative index.</summary>
+    public const int MaxLevelIndex = int.MaxValue;
+
     /// <summary>The score that stands for "no score".</summary>
     private const int NoScore = int.MinValue;
 
-    /// <summary>The live instance.</summary>
-    public static GameManager? Singleton { get; private set; }
+    /// <summary>The live instance of the running engine.</summary>
+    public static GameManager? Singleton => GameEngine.Current?.SingletonOf<GameManager>();
 
     /// <summary>Scene names of the levels, in playing order; at least one.</summary>
     [Required] public string[] levelsSceneNames = [];
@@ -35,19 +40,20 @@ public sealed partial class GameManager : Component
 
     protected override void OnCreate()
     {
-        if (Singleton != null && Singleton != this && Singleton.IsAlive)
+        var existing = Engine.SingletonOf<GameManager>();
+        if (existing != null && existing != this)
         {
             Destroy();
             return;
         }
         restartingGame = false;
-        Singleton = this;
+        Engine.SetSingleton(this);
         Node.SetParent(null, keepWorldPose: true);
         Engine.Scenes.KeepAcrossLoads(SceneObject);
 
         if (!debugPlayOnCurrentLevel)
         {
-            currentLevel = Engine.Prefs.GetInt(LEVEL_KEY, 0);
+            currentLevel = ReadStoredLevel(0);
             return;
         }
         currentLevel = -1;
@@ -63,14 +69,15 @@ public sealed partial class GameManager : Component
 
     protected override void OnStart()
     {
-        if (Singleton != this || currentLevel < 0) return;
+        if (Engine.SingletonOf<GameManager>() != this || currentLevel < 0) return;
+        currentLevel = PlayableLevel(currentLevel);
         var scene = GetSceneName(currentLevel);
-        if (Engine.Scenes.Active.Name != scene) Engine.Scenes.LoadScene(scene);
+        if (scene != null && Engine.Scenes.Active.Name != scene) Engine.Scenes.LoadScene(scene);
     }
 
     protected override void OnDestroy()
     {
-        if (Singleton == this) Singleton = null;
+        if (Engine.SingletonOf<GameManager>() == this) Engine.SetSingleton<GameManager>(null);
     }
 
     public void StartLevel() => Analytics?.LogLevelStarted(currentLevel, null, false);
@@ -88,7 +95,8 @@ public sealed partial class GameManager : Component
         var moves = CountMoves();
         Analytics?.LogLevelCompleted(currentLevel, null, moves, NoScore);
         restartingGame = false;
-        Engine.Prefs.SetInt(LEVEL_KEY, currentLevel + 1);
+        if (currentLevel == MaxLevelIndex) Log.Info($"Level index {MaxLevelIndex} is the largest there is; the next level keeps it");
+        Engine.Prefs.SetInt(LEVEL_KEY, currentLevel == MaxLevelIndex ? MaxLevelIndex : currentLevel + 1);
     }
 
     public void SkipLevel()
@@ -108,29 +116,87 @@ public sealed partial class GameManager : Component
     /// <summary>Loads the scene of the stored level: the next one after a win, the same one after a restart.</summary>
     public void LoadCurrentLevel()
     {
-        currentLevel = Engine.Prefs.GetInt(LEVEL_KEY, currentLevel);
-        Engine.Scenes.LoadScene(GetSceneName(currentLevel));
+        currentLevel = PlayableLevel(ReadStoredLevel(currentLevel));
+        if (GetSceneName(currentLevel) is { } scene) Engine.Scenes.LoadScene(scene);
     }
 
-    /// <summary>Jumps to <paramref name="levelIndex"/> and stores it; reports nothing.</summary>
+    /// <summary>Jumps to <paramref name="levelIndex"/> and stores it; reports nothing. An index below 0 is refused before anything is stored.</summary>
     public void HardLoadLevel(int levelIndex)
     {
+        if (levelIndex < 0)
+        {
+            Log.Error($"Level index {levelIndex} cannot be played (levels count from 0); nothing was stored or loaded");
+            return;
+        }
+        levelIndex = PlayableLevel(levelIndex);
+        if (GetSceneName(levelIndex) is not { } scene) return;
         currentLevel = levelIndex;
         Engine.Prefs.SetInt(LEVEL_KEY, levelIndex);
-        Engine.Scenes.LoadScene(GetSceneName(levelIndex));
+        Engine.Scenes.LoadScene(scene);
     }
 
     /// <summary>Deletes every stored key: progress, the level index, ad counters. Editor command only.</summary>
     public void ClearAllData() => Engine.Prefs.DeleteAll();
 
-    /// <summary>The scene that plays <paramref name="levelIndex"/>.</summary>
-    private string GetSceneName(int levelIndex)
+    /// <summary>The scene that plays <paramref name="levelIndex"/>; null, with the error logged, when there is none.</summary>
+    private string? GetSceneName(int levelIndex)
     {
         if (levelIndex < 0)
-            throw new ArgumentOutOfRangeException(nameof(levelIndex), levelIndex, "a level index below 0 has no scene");
+        {
+            Log.Error($"Level index {levelIndex} has no scene (levels count from 0); nothing was loaded");
+            return null;
+        }
         if (levelsSceneNames.Length == 0)
-            throw new InvalidOperationException($"GameManager on '{Node.Path}' has no level scenes in levelsSceneNames");
+        {
+            Log.Error($"GameManager on '{Node.Path}' has no level scenes in levelsSceneNames; nothing was loaded");
+            return null;
+        }
         return levelsSceneNames[levelIndex % levelsSceneNames.Length];
+    }
+
+    /// <summary>
+    /// <paramref name="levelIndex"/>, or the next index after it whose scene exists when its own does not
+    /// (a name in <see cref="levelsSceneNames"/> with no scene): each missing scene is reported once and
+    /// skipped, and the index moved on is stored, so the game goes on with the levels it has.
+    /// </summary>
+    private int PlayableLevel(int levelIndex)
+    {
+        if (levelIndex < 0 || levelsSceneNames.Length == 0) return levelIndex;
+        var index = levelIndex;
+        for (var tried = 0; tried < levelsSceneNames.Length && index < MaxLevelIndex; tried++, index++)
+        {
+            var name = levelsSceneNames[index % levelsSceneNames.Length];
+            if (Engine.Scenes.Exists(name))
+            {
+                if (index != levelIndex) Engine.Prefs.SetInt(LEVEL_KEY, index);
+                return index;
+            }
+            if (reportedMissing.Add(name))
+                Log.Error($"Level scene '{name}' (levelsSceneNames[{index % levelsSceneNames.Length}] of GameManager on '{Node.Path}') does not exist; its level is skipped");
+        }
+        return levelIndex;
+    }
+
+    private readonly HashSet<string> reportedMissing = [];
+
+    /// <summary>
+    /// The stored level index, <paramref name="absent"/> when none is stored. A stored value no level can
+    /// have (below 0, or kept as another kind than int) is reported and replaced by 0, so the game starts
+    /// playable; the rest of the store is left as it is.
+    /// </summary>
+    private int ReadStoredLevel(int absent)
+    {
+        if (!Engine.Prefs.TryGet(LEVEL_KEY, out var stored)) return absent;
+        if (stored.Kind == PrefsKind.Int && stored.Int >= 0) return stored.Int;
+        var shown = stored.Kind switch
+        {
+            PrefsKind.Int => stored.Int.ToString(CultureInfo.InvariantCulture),
+            PrefsKind.Float => $"the float {stored.Float.ToString(CultureInfo.InvariantCulture)}",
+            _ => $"the string \"{stored.String}\"",
+        };
+        Log.Error($"The stored level ({LEVEL_KEY} = {shown}) cannot be played; starting at level 0");
+        Engine.Prefs.SetInt(LEVEL_KEY, 0);
+        return 0;
     }
 
     private int CountMoves()
@@ -144,7 +210,7 @@ public sealed partial class GameManager : Component
     {
         get
         {
-            var analytics = AnalyticsManager.Singleton;
+            var analytics = Engine.SingletonOf<AnalyticsManager>();
             if (analytics != null && analytics.IsAlive) return analytics;
             Log.Error("No AnalyticsManager is running; the level report was not sent");
             return null;

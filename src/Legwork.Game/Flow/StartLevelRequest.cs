@@ -13,8 +13,8 @@ public sealed class StartLevelRequest(int levelIndex)
     public void TryApply(GameEngine engine)
     {
         if (Applied) return;
-        var manager = GameManager.Singleton;
-        if (manager == null || !manager.IsAlive || manager.Engine != engine) return;
+        var manager = engine.SingletonOf<GameManager>();
+        if (manager == null) return;
         Applied = true;
         try
         {
@@ -22,7 +22,7 @@ public sealed class StartLevelRequest(int levelIndex)
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
         {
-            Log.Error($"Could not start at level {LevelIndex}: {e.Message}");
+            engine.Log.Error($"Could not start at level {LevelIndex}: {e.Message}");
         }
     }
 

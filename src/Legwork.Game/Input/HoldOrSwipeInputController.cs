@@ -23,7 +23,7 @@ public sealed class HoldOrSwipeInputController : HyperInput
     public bool horizontalSwipe;
 
     private Vec2 startPosition;
-    private float startTime;
+    private double startTime;
     private bool allowSwipe;
     private bool wasHolding;
 
@@ -34,7 +34,7 @@ public sealed class HoldOrSwipeInputController : HyperInput
             case InputPhase.DOWN:
                 allowSwipe = true;
                 wasHolding = false;
-                startTime = Time.GameTime;
+                startTime = Time.GameTimeAsDouble;
                 startPosition = position;
                 break;
             case InputPhase.STAY:
@@ -56,7 +56,8 @@ public sealed class HoldOrSwipeInputController : HyperInput
             onHoldStay.Invoke();
             return;
         }
-        if (Time.GameTime - startTime >= timeToStartHold)
+        // Held exactly the time it takes is a hold, whatever the rounding of the frame steps.
+        if (Time.GameTimeAsDouble - startTime + EngineTime.Tolerance >= timeToStartHold)
         {
             allowSwipe = false;
             wasHolding = true;

@@ -40,6 +40,12 @@ public sealed class CanvasScreenTransitionController : Component
     /// <summary>True while a transition, a close-all or an additive close runs.</summary>
     internal bool IsLocked => @lock;
 
+    /// <summary>True while a transition, a close-all or an additive close runs (for tools outside the game).</summary>
+    public bool IsBusy => @lock;
+
+    /// <summary>The screens shown now (the top entry), or null with an empty stack.</summary>
+    internal List<CanvasScreen>? TopEntry => screenStack.Count > 0 ? screenStack.Peek() : null;
+
     /// <summary>The stack's entries, top first (for tools and tests).</summary>
     internal List<CanvasScreen>[] Entries => screenStack.ToArray();
 
@@ -187,8 +193,8 @@ public sealed class CanvasScreenTransitionController : Component
         return counter < LockWaitMilliseconds;
     }
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
     /// <param name="currentIsSpent">The current entry was taken off the stack; it is reused once the transition is done.</param>
+    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
     private async Awaitable AsyncScreenTransition(List<CanvasScreen>? currentScreens, List<CanvasScreen> targetScreens, bool adictive, bool currentIsSpent)
     {
         if (@lock) return;

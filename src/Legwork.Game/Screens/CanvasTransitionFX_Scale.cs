@@ -21,6 +21,11 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
     public bool fixed_transitionTime;
     /// <summary>Set: all four colour channels follow the fade (elements darken as they fade). Clear: only alpha.</summary>
     public bool fullColorMultiplication = true;
+    /// <summary>Set: the effect runs on the unscaled clock, so screens open and close while the game's time is stopped (a pause menu).</summary>
+    public bool unscaledTime;
+
+    /// <summary>This frame's time step for the effect, scaled or not as set.</summary>
+    private float FrameTime(EngineTime time) => unscaledTime ? time.UnscaledDeltaTime : time.DeltaTime;
 
     /// <summary>Plays the groups in; the caller has already activated the screen.</summary>
     /// <remarks>The result may be awaited once; it is reused after that await resumes.</remarks>
@@ -148,7 +153,7 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
             {
                 if (timers[i] >= 1) continue;
                 anyActive = true;
-                timers[i] += time.DeltaTime * k;
+                timers[i] += fx.FrameTime(time) * k;
                 // A group still waiting for its turn reads the curves' first keys (held before them).
                 var s = scale.Evaluate(timers[i]);
                 var a = fade.Evaluate(timers[i]);
@@ -201,7 +206,7 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
         var timer = 0f;
         do
         {
-            timer += time.DeltaTime * k;
+            timer += FrameTime(time) * k;
             var s = scale.Evaluate(timer);
             var a = fade.Evaluate(timer);
             for (var i = 0; i < count; i++)

@@ -23,7 +23,7 @@ public sealed class LevelNumberLabel : Component
     public void Refresh()
     {
         var label = GetComponent<UiText>();
-        var manager = GameManager.Singleton;
+        var manager = Engine.SingletonOf<GameManager>();
         if (label == null || manager is not { IsAlive: true }) return;
         var number = manager.CurrentLevel + 1;
         if (number != shownNumber || !ReferenceEquals(format, shownFormat))

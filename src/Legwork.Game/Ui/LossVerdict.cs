@@ -23,11 +23,11 @@ public sealed class LossVerdict : Component
     /// <summary>Reports the cause of the death; bind to the game controller's onLevelFail.</summary>
     public void Report()
     {
-        var cause = player is { IsAlive: true } p ? p.Cause : PlayerController.DeathCause.NONE;
+        var cause = player is { IsAlive: true } p ? p.LastDeathCause : DeathCause.None;
         var (reason, signal) = cause switch
         {
-            PlayerController.DeathCause.HIT => (hitReason, onHit),
-            PlayerController.DeathCause.DEADLY_GROUND => (deadlyGroundReason, onDeadlyGround),
+            DeathCause.Obstacle => (hitReason, onHit),
+            DeathCause.DeadlyGround => (deadlyGroundReason, onDeadlyGround),
             // A death with no known cause reads as a fall: the walker is down either way.
             _ => (fellReason, onFell),
         };

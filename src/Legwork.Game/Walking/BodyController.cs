@@ -19,6 +19,13 @@ public sealed class BodyController : Component
     [Required] public BoneController? rightFootTargetIKPosition;
     public float pelvisSmoothTime = 0.2f;
 
+    /// <summary>
+    /// The lowest the pelvis rides above the standing foot's level: with feet wider apart than the legs
+    /// reach, the legs stretch instead of the body sitting down in the splits. 0 lets it drop to the
+    /// midpoint between the feet.
+    /// </summary>
+    public float minPelvisHeight;
+
     private float legLength;
     private float kneeDistance;
     private float footDistance;
@@ -65,7 +72,7 @@ public sealed class BodyController : Component
         var b = s + (toMid - u * Vec3.Dot(toMid, u));
         var c = Vec3.Dot(toMid, u);
         var r = legLength * legLength - (b - s).LengthSquared();
-        var h = r > c * c ? MathF.Sqrt(r) : c;
+        var h = MathF.Max(r > c * c ? MathF.Sqrt(r) : c, minPelvisHeight);
         var goal = b + u * h;
         pelvis!.MovePosition(CriticalDamp.Smooth(pelvis.Position, goal, ref refPelvisVelocity, pelvisSmoothTime, Time.DeltaTime));
         debugPelvis = m + u * h;

@@ -1,8 +1,11 @@
+using Legwork.Engine.Physics;
+
 namespace Legwork.Game.Walking;
 
 /// <summary>
 /// Stretches a limb's mesh (a unit-tall shape centred on its node) from its parent bone to the next
-/// bone, so a leg whose bones are pushed apart is drawn visibly longer.
+/// bone, so a leg whose bones are pushed apart is drawn visibly longer. A ragdoll piece can have its
+/// capsule collider follow the same span, so a leg that died stretched also collides stretched.
 /// </summary>
 public sealed class BoneSegmentVisual : Component
 {
@@ -10,7 +13,17 @@ public sealed class BoneSegmentVisual : Component
     [Required] public Node? endBone;
     public float thickness = 0.18f;
 
-    protected override void OnLateUpdate()
+    /// <summary>A capsule on the parent bone sized to the span (refitted only when the span changes by a centimetre).</summary>
+    public CapsuleCollider? fitCollider;
+
+    private const float RefitDistance = 0.01f;
+    private float fittedLength = -1f;
+
+    protected override void OnEnable() => Fit();
+
+    protected override void OnLateUpdate() => Fit();
+
+    private void Fit()
     {
         if (endBone == null) return;
         var end = endBone.LocalPosition;
@@ -18,5 +31,10 @@ public sealed class BoneSegmentVisual : Component
         Node.LocalPosition = end * 0.5f;
         if (length > 1e-5f) Node.LocalRotation = QuatMath.FromToRotation(Vec3.UnitY, end / length);
         Node.LocalScale = new Vec3(thickness, length, thickness);
+        if (fitCollider == null || MathF.Abs(length - fittedLength) < RefitDistance) return;
+        fittedLength = length;
+        // The collider sits on the parent bone, in whose frame the end bone lies.
+        fitCollider.center = end * 0.5f;
+        fitCollider.height = MathF.Max(length, 2f * fitCollider.radius);
     }
 }

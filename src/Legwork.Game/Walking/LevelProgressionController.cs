@@ -42,6 +42,13 @@ public sealed class LevelProgressionController : Component
         return Math.Clamp(along / distance, 0f, 1f);
     }
 
-    /// <summary>The walked share as a whole percentage, rounded up: any progress counts as at least 1.</summary>
-    public int GetProgressionPercentage() => (int)MathF.Ceiling(GetProgressionRange() * 100f);
+    /// <summary>
+    /// The walked share as a whole percentage, rounded up: any progress counts as at least 1. A share that
+    /// is a whole percentage but for the rounding of its 32-bit arithmetic (0.29 computed as 0.2900001)
+    /// reads as that percentage, not the next.
+    /// </summary>
+    public int GetProgressionPercentage() => (int)Math.Ceiling(GetProgressionRange() * 100.0 - PercentageNoise);
+
+    /// <summary>Well above the rounding of a share computed in 32 bits (about 1e-5 percent), well below any real step.</summary>
+    private const double PercentageNoise = 1e-4;
 }

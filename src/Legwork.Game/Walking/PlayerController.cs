@@ -21,8 +21,8 @@ public sealed partial class PlayerController : Component
 
     public PlayerState State => playerState;
 
-    /// <summary>Why the walker died (set before onDeath fires); NONE while it lives.</summary>
-    public DeathCause Cause { get; private set; }
+    /// <summary>How the player last died; set before <see cref="onDeath"/> fires.</summary>
+    public DeathCause LastDeathCause { get; private set; }
 
     protected override void OnCreate()
     {
@@ -43,7 +43,7 @@ public sealed partial class PlayerController : Component
     {
         if (playerState == PlayerState.DEAD) return;
         playerState = PlayerState.DEAD;
-        Cause = DeathCause.FELL;
+        LastDeathCause = DeathCause.Fall;
         lockPlayer.Invoke();
         ragdollController?.ActivateRagdoll();
         onDeath.Invoke();
@@ -53,9 +53,11 @@ public sealed partial class PlayerController : Component
     {
         if (playerState == PlayerState.DEAD) return;
         playerState = PlayerState.DEAD;
-        Cause = DeathCause.HIT;
+        LastDeathCause = DeathCause.Obstacle;
         lockPlayer.Invoke();
         if (ragdollController != null) _ = ragdollController.ActivateRagdollWithForce(hitPosition, hitForce);
+        // The walker dies with its body: its feet let go and its ground markers go (its fall is guarded by DEAD above).
+        walkController?.Fall();
         onDeath.Invoke();
     }
 
@@ -86,7 +88,7 @@ public sealed partial class PlayerController : Component
         }
         else if (result == StepResult.FAIL)
         {
-            Cause = DeathCause.DEADLY_GROUND;
+            LastDeathCause = DeathCause.DeadlyGround;
             lockPlayer.Invoke();
             onDeath.Invoke();
         }

@@ -4,7 +4,8 @@ namespace Legwork.Game.Walking;
 
 /// <summary>
 /// Swaps the animated body for its ragdoll copy in the same pose, optionally pushing the ragdoll's
-/// bodies near a point of impact, less the farther they are.
+/// bodies near a point of impact, less the farther they are. The pairs may come in any order, for a flat
+/// ragdoll or a nested one.
 /// </summary>
 public sealed class RagdollController : Component
 {
@@ -42,11 +43,26 @@ public sealed class RagdollController : Component
     public Curve forceDropCurve = Curve.EaseOut();
     public HitForceMode hitForceMode = HitForceMode.AT_POSITION;
 
+    // Pair indices, copies nearer the ragdoll's root first: a nested ragdoll's parent bone must be posed
+    // before its children, or posing it would carry them away again. Keeps array order among equals.
+    private int[] copyOrder = [];
+
+    protected override void OnCreate() => SortPairs();
+
     public void ActivateRagdoll()
     {
-        foreach (var pair in transformPairs) pair.Copy();
+        if (copyOrder.Length != transformPairs.Length) SortPairs();
+        foreach (var i in copyOrder) transformPairs[i].Copy();
         originalBody?.SetActive(false);
         ragdollBody?.SetActive(true);
+    }
+
+    private void SortPairs()
+    {
+        var depths = new int[transformPairs.Length];
+        for (var i = 0; i < depths.Length; i++)
+            for (var n = transformPairs[i].copy?.Parent; n != null; n = n.Parent) depths[i]++;
+        copyOrder = Enumerable.Range(0, transformPairs.Length).OrderBy(i => depths[i]).ToArray();
     }
 
     /// <summary>Switches now; the push follows on the main thread at least 10 ms later.</summary>

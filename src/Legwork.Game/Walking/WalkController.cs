@@ -138,6 +138,14 @@ public sealed class WalkController : Component
         feetBones[currentBoneIndex].Release();
     }
 
+    /// <summary>The markers belong to the walking body: once it is gone (fallen, a ragdoll) none stays behind in the air.</summary>
+    private void HideFootMarkers()
+    {
+        for (var i = 0; i < feetPositionVisuals.Length; i += 2)
+            if (feetPositionVisuals[i] is { IsAlive: true } marker) marker.LocalScale = Vec3.Zero;
+        Array.Clear(refVisualsScaleVelocities);
+    }
+
     private void OnLandCurrentBone()
     {
         currentBoneIndex = (currentBoneIndex + 1) % feetBones.Length;
@@ -150,6 +158,7 @@ public sealed class WalkController : Component
     {
         if (walkState == WalkState.DEAD) return;
         walkState = WalkState.DEAD;
+        HideFootMarkers();
         foreach (var foot in feetBones) foot.LooseBone();
         if (OnFall.Count > 0) OnFall.Invoke();
     }

@@ -90,3 +90,63 @@ public sealed class ValidateCommandTests : IDisposable
         Assert.Contains("not inside a content folder", stderr);
     }
 }
+
+/// <summary>Designer mistakes in the developer tools and sounds, reported by validate at the value that is wrong.</summary>
+public sealed class DevToolsContentTests : IDisposable
+{
+    private static readonly string Shipped = Path.Combine(AppContext.BaseDirectory, "content");
+    private readonly string copy = Directory.CreateTempSubdirectory("legwork-devtools-").FullName;
+
+    public void Dispose() => Directory.Delete(copy, recursive: true);
+
+    private (int code, string[] stdout) Validate()
+    {
+        File.WriteAllText(Path.Combine(copy, "project.json"), """{ "layers": { "Default": 0, "UI": 5 }, "scenes": ["Tools", "Keys"] }""");
+        var stdout = new StringWriter();
+        var code = LegworkCommand.Run(["validate", copy], stdout, new StringWriter());
+        return (code, stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    private void Write(string file, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(copy, file))!);
+        File.WriteAllText(Path.Combine(copy, file), text);
+    }
+
+    [Fact]
+    public void Impossible_resolutions_an_unknown_key_and_a_broken_sound_are_each_named_with_their_line()
+    {
+        Write("assets/Beep.asset.json", """
+            { "type": "SynthesizedSound",
+              "fields": { "layers": [ { "duration": 0 } ] } }
+            """);
+        Write("scenes/Tools.scene.json", """
+            { "objects": [
+              { "name": "Tools", "components": [
+                { "type": "ScreenshotController", "fields": { "resolutions": [
+                  { "value": { "x": 0, "y": 0 } },
+                  { "value": { "x": 100000, "y": 100000 }, "name": "huge" },
+                  { "value": { "x": 1080, "y": 1920 } },
+                  { "value": { "x": 1080, "y": 1920 } } ] } },
+                { "type": "SoundPlayer", "fields": { "sound": "assets/Beep.asset.json" } }
+              ] }
+            ] }
+            """);
+        Write("scenes/Keys.scene.json", """
+            { "objects": [
+              { "name": "Keys", "components": [
+                { "type": "DebugInput", "fields": { "keyCodeEvents": [ { "key": "Esacpe", "moment": "KEY_DOWN" } ] } }
+              ] }
+            ] }
+            """);
+        var (code, errors) = Validate();
+
+        Assert.Equal(1, code);
+        Assert.Equal(5, errors.Length);
+        Assert.Contains(errors, e => e.Contains("Tools.scene.json:3:") && e.Contains("ScreenshotController.resolutions: entry 0: 0x0 cannot be captured: each side must be 1 to 8192 pixels"));
+        Assert.Contains(errors, e => e.Contains("Tools.scene.json:3:") && e.Contains("entry 1: 100000x100000 cannot be captured"));
+        Assert.Contains(errors, e => e.Contains("entries 2 and 3 are both named '1080_x_1920'"));
+        Assert.Contains(errors, e => e.Contains("Keys.scene.json:3:") && e.Contains("DebugInput.keyCodeEvents[0].key: 'Esacpe' is not a Key value (did you mean 'Escape'?)"));
+        Assert.Contains(errors, e => e.Contains("Beep.asset.json:2:") && e.Contains("layer 0: duration must be more than 0"));
+    }
+}

@@ -93,6 +93,11 @@ public sealed class NewLevelTests : IDisposable
             "prefabs/Walker.prefab.json", "\"FinishMask\"", 0, "no collider of the scene is on a layer of this mask, so the level has no finish" },
         { "not in the order", "prefabs/Managers.prefab.json", ", \"Trial\"]", "]",
             "prefabs/Managers.prefab.json", "\"levelsSceneNames\": [", "\"levelsSceneNames\": ".Length, "'Trial' is a level (it has a GameController) but is not in the level order" },
+        { "a name with no scene", "prefabs/Managers.prefab.json", "\"levelsSceneNames\": [", "\"levelsSceneNames\": [\"Nowhere\", ",
+            "prefabs/Managers.prefab.json", "\"levelsSceneNames\": [", "\"levelsSceneNames\": ".Length, "[0] names no scene 'Nowhere'" },
+        { "a second level order", "scenes/Trial.scene.json", "{ \"prefab\": \"prefabs/Managers.prefab.json\" }",
+            "{ \"prefab\": \"prefabs/Managers.prefab.json\", \"overrides\": { \".\": { \"components\": { \"GameManager\": { \"fields\": { \"levelsSceneNames\": [\"Trial\"] } } } } } }",
+            "scenes/Trial.scene.json", "[\"Trial\"]", 0, "differs from the level order of the first scene 'Boot'" },
     };
 
     [Theory]

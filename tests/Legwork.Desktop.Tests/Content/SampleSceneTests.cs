@@ -74,7 +74,7 @@ public sealed class SampleSceneTests : IDisposable
     {
         var content = Path.Combine(dataDir, "content");
         Directory.CreateDirectory(Path.Combine(content, "scenes"));
-        File.Copy(Path.Combine(Shipped, "project.json"), Path.Combine(content, "project.json"));
+        File.WriteAllText(Path.Combine(content, "project.json"), """{ "scenes": ["Bad"] }""");
         File.WriteAllText(Path.Combine(content, "scenes", "Bad.scene.json"), "{ \"objects\": [ { \"name\": \"X\", \"components\": [ { \"type\": \"Nope\" } ] } ] }");
         var stderr = new StringWriter();
         var code = LegworkCommand.Run(["--headless", "--frames", "10", "--scene", "Bad", "--content", content, "--data-dir", dataDir], new StringWriter(), stderr);

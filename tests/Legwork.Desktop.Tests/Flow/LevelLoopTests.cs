@@ -67,14 +67,14 @@ public sealed class LevelLoopTests : IDisposable
     [Fact]
     public void A_death_reports_the_failure_then_the_restart_and_reloads_the_level_already_started()
     {
-        // Level3 (index 2) has the sweeper; an autopilot that ignores it walks into it.
+        // Level4 (index 3) has sweepers; an autopilot that ignores them walks into one's way.
         var options = new RunOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), DataDir = dataDir };
         var boot = GameBoot.TryStart(options, TextWriter.Null, out _)!;
         using var engine = boot.Engine;
         var analytics = new AnalyticsRecorder(() => engine.Time.RealTime);
         engine.Analytics = analytics;
-        engine.Input.Source = new Autopilot(engine) { AvoidObstacles = false, GoalOverride = new Vec3(-0.6f, 0, 8.3f) };
-        Assert.True(boot.TryLoadFirstScene("Level3", TextWriter.Null, out _));
+        engine.Input.Source = new Autopilot(engine) { Ignoring = AutopilotIgnores.Obstacles };
+        Assert.True(boot.TryLoadFirstScene("Level4", TextWriter.Null, out _));
         var trace = FlowEventTrace.For(engine);
         var died = false;
         for (var frame = 0; frame < 4000 && !(died && engine.Scenes.LoadCount >= 2 && trace.Events.Count > 4); frame++)
@@ -90,7 +90,7 @@ public sealed class LevelLoopTests : IDisposable
         var percentage = analytics.Events[1].Parameters.Entries.First(p => p.Key == "level_percentage").Number;
         Assert.InRange(percentage, 1, 99);
         Assert.Equal(["onStartingLevel", "onLevelStart", "onLevelFail", "onLoadLevel", "onLevelStart"], trace.Events.Take(5));
-        Assert.Equal("Level3", engine.Scenes.Active.Name);
-        Assert.Equal(2, engine.FindFirst<GameManager>()!.CurrentLevel);
+        Assert.Equal("Level4", engine.Scenes.Active.Name);
+        Assert.Equal(3, engine.FindFirst<GameManager>()!.CurrentLevel);
     }
 }

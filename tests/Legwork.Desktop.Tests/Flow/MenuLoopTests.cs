@@ -64,7 +64,7 @@ public sealed class MenuLoopTests : IDisposable
         engine.Input.Source = pilot;
         Assert.True(boot.TryLoadFirstScene(firstScene, TextWriter.Null, out _));
         var moments = new List<Moment>();
-        var errorsAtStart = Log.ErrorCount;
+        var errorsAtStart = engine.Log.ErrorCount;
         for (var frame = 0; frame < frames && (stop == null || !stop(moments)); frame++)
         {
             var clicks = engine.Ui.ClicksDelivered;
@@ -79,7 +79,7 @@ public sealed class MenuLoopTests : IDisposable
                 player?.State == PlayerController.PlayerState.ALIVE, engine.Ui.ClicksDelivered != clicks, fill?.Node.LocalScale.X ?? -1,
                 flow.Count > 0 ? flow[^1] : ""));
         }
-        Assert.Equal(errorsAtStart, Log.ErrorCount);
+        Assert.Equal(errorsAtStart, engine.Log.ErrorCount);
         return (engine, pilot, moments);
     }
 
@@ -149,8 +149,8 @@ public sealed class MenuLoopTests : IDisposable
     [Fact]
     public void After_a_fall_Try_again_restarts_the_level_straight_into_the_overlay()
     {
-        // Level3 has the sweeper; an autopilot that ignores it walks into it.
-        var (engine, pilot, moments) = Play(4000, e => new Autopilot(e) { AvoidObstacles = false, GoalOverride = new Vec3(-0.6f, 0, 8.3f) }, "Level3",
+        // Level4 has sweepers; an autopilot that ignores them walks into one's way.
+        var (engine, pilot, moments) = Play(4000, e => new Autopilot(e) { Ignoring = AutopilotIgnores.Obstacles }, "Level4",
             ms => ms.Count(m => m.ClickedThisFrame) >= 2 && ms[^1].Screens == "Overlay" && !ms[^1].Transition);
         using var _ = engine;
 
@@ -166,6 +166,6 @@ public sealed class MenuLoopTests : IDisposable
         var afterRetry = moments.SkipWhile(m => m.Screens != "Fail").SkipWhile(m => m.Screens != "Overlay").ToList();
         Assert.True(afterRetry[^1].InputOn && afterRetry[^1].Alive);
         var level = engine.FindAll<UiText>(includeInactive: true).First(t => t.Node.Path.EndsWith("Overlay/Top/Level/Text"));
-        Assert.Equal("Level 3", level.text);
+        Assert.Equal("Level 4", level.text);
     }
 }

@@ -42,7 +42,7 @@ public class PrefsAndLevelFlagTests
     {
         var (code, _, stderr) = Run("--headless", "--frames", "1", "--level", level, "--data-dir", TempDir());
         Assert.Equal(2, code);
-        Assert.StartsWith($"legwork: --level takes a level index, a whole number 0 or more, not '{level}'", stderr);
+        Assert.StartsWith($"legwork: --level takes a level index, a whole number from 0 to 2147483647, not '{level}'", stderr);
     }
 
     [Fact]
@@ -55,11 +55,11 @@ public class PrefsAndLevelFlagTests
         Assert.Equal(0, summary.RootElement.GetProperty("controllerEvents").GetArrayLength());
         Assert.Equal(1, summary.RootElement.GetProperty("errors").GetInt32());
 
-        // From the boot scene the managers take it: level index 4 plays the second course (4 mod 3).
-        (code, stdout, stderr) = Run("--headless", "--frames", "30", "--level", "4", "--summary", "-", "--data-dir", TempDir());
+        // From the boot scene the managers take it: level index 6 plays the second course (6 mod 5).
+        (code, stdout, stderr) = Run("--headless", "--frames", "30", "--level", "6", "--summary", "-", "--data-dir", TempDir());
         Assert.True(code == 0, stderr);
         using var booted = JsonDocument.Parse(stdout);
-        Assert.Equal(4, booted.RootElement.GetProperty("levelIndex").GetInt32());
+        Assert.Equal(6, booted.RootElement.GetProperty("levelIndex").GetInt32());
         Assert.Equal("Level2", booted.RootElement.GetProperty("scene").GetString());
         Assert.Equal(0, booted.RootElement.GetProperty("errors").GetInt32());
     }

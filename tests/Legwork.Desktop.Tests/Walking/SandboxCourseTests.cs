@@ -56,7 +56,10 @@ public sealed class SandboxCourseTests : IDisposable
         Assert.True(RagdollSpeedAfterDeath("sandbox-step-off-edge.jsonl") < 1.5f, "a fall is not pushed");
     }
 
-    /// <summary>The fastest horizontal speed of a ragdoll piece a quarter of a second after the player died.</summary>
+    /// <summary>
+    /// The horizontal speed of the ragdoll as a whole (its centre of mass) a quarter of a second after the
+    /// player died. Single pieces move fast anyway while the joints pull the body into its death pose.
+    /// </summary>
     private float RagdollSpeedAfterDeath(string replay)
     {
         var options = new RunOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), DataDir = dataDir, Scene = "Sandbox" };
@@ -69,9 +72,13 @@ public sealed class SandboxCourseTests : IDisposable
         for (var frame = 0; frame < 1200 && player.State != PlayerController.PlayerState.DEAD; frame++) engine.Tick(1f / 60f);
         Assert.Equal(PlayerController.PlayerState.DEAD, player.State);
         for (var frame = 0; frame < 15; frame++) engine.Tick(1f / 60f);
-        var fastest = 0f;
+        var momentum = Vec3.Zero;
+        var mass = 0f;
         foreach (var body in player.ragdollController!.ragdollBody!.GetComponentsInChildren<PhysicsBody>())
-            fastest = MathF.Max(fastest, new Vec2(body.Velocity.X, body.Velocity.Z).Length());
-        return fastest;
+        {
+            momentum += body.Velocity * body.mass;
+            mass += body.mass;
+        }
+        return new Vec2(momentum.X, momentum.Z).Length() / mass;
     }
 }

@@ -78,6 +78,40 @@ public sealed class InjectedInputTests(VirtualDisplay display) : IDisposable
         Assert.Equal(Width, Png.Load(shots[0]).Width);
     }
 
+    [Fact]
+    public void A_key_pressed_and_released_between_two_frames_still_pauses_the_level()
+    {
+        var xdotool = VirtualDisplay.FindOnPath("xdotool") ?? throw new InvalidOperationException("the input test needs xdotool (apt-get install xdotool)");
+        var record = Path.Combine(dir, "quick.jsonl");
+        using var game = LegworkProcess.Start(display.Name, "--scene", "Level1", "--size", $"{Width}x{Height}", "--record", record, "--data-dir", Path.Combine(dir, "data"));
+        var window = Xdo(xdotool, "search", "--sync", "--onlyvisible", "--name", "^Legwork$").Split('\n')[0].Trim();
+        Xdo(xdotool, "windowfocus", "--sync", window);
+
+        // The level ignores Esc while its load screen is up: press (down and up at once, well inside one
+        // frame) until the game says it paused.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!game.Stderr.Contains("Paused") && DateTime.UtcNow < deadline && !game.HasExited)
+        {
+            Xdo(xdotool, "key", "--delay", "0", "Escape");
+            var waited = DateTime.UtcNow + TimeSpan.FromMilliseconds(600);
+            while (!game.Stderr.Contains("Paused") && DateTime.UtcNow < waited) Thread.Sleep(20);
+        }
+        Assert.True(game.Stderr.Contains("Paused"), $"the game never paused\n{game.Stderr}");
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+
+        var escape = ReplayFile.Read(record).Events.Where(e => e.Event.IsKey && e.Event.Key == Engine.Input.Key.Escape).ToList();
+        Assert.NotEmpty(escape);
+        // Every press reached the game whole, its down and its up within the same frame: the game
+        // paused on such a press, so one that never spanned a frame still counted.
+        for (var i = 0; i < escape.Count; i += 2)
+        {
+            Assert.Equal(InputEventKind.KeyDown, escape[i].Event.Kind);
+            Assert.Equal(InputEventKind.KeyUp, escape[i + 1].Event.Kind);
+            Assert.Equal(escape[i].Frame, escape[i + 1].Frame);
+        }
+    }
+
     private void Key(string xdotool, string key)
     {
         // Through XTEST like the mouse (events sent to a window directly are marked synthetic and ignored).

@@ -112,14 +112,14 @@ public sealed class WindowCaptureTests(VirtualDisplay display) : IDisposable
     }
 
     [Fact]
-    public void An_unwritable_screenshot_path_fails_the_run()
+    public void An_unwritable_screenshot_path_is_refused_before_the_window_opens()
     {
         var blocker = Path.Combine(dir, "not-a-folder");
         File.WriteAllText(blocker, "");
         var (exit, _, stderr) = LegworkProcess.Run(display.Name, "--scene", RenderSampleScene.Name, "--frames", "2",
             "--screenshot", Path.Combine(blocker, "shot.png"), "--data-dir", Path.Combine(dir, "data"));
-        Assert.Equal(1, exit);
-        Assert.Contains("screenshot failed", stderr);
+        Assert.Equal(2, exit);
+        Assert.Contains($"legwork: --screenshot: cannot write '{Path.Combine(blocker, "shot.png")}': '{blocker}' is a file, not a folder", stderr);
     }
 
     [Fact]

@@ -3,6 +3,8 @@ using Legwork.Engine.Content;
 namespace Legwork.Engine.Tests.Content;
 
 /// <summary>A component's own checks run at validate time and point at the value (or entry) that is wrong.</summary>
+// Lifecycle counts calls in statics: the classes that use it do not run side by side.
+[Collection("Lifecycle counters")]
 public sealed class ContentCheckTests : IDisposable
 {
     private readonly ContentFixture content = new();
@@ -34,6 +36,24 @@ public sealed class ContentCheckTests : IDisposable
         var unset = errors.Single(e => e.Message.Contains("'Unset'"));
         Assert.Equal(4, unset.Line);
         Assert.Contains("object 'Unset', CheckedGauge: needs a target", unset.Message);
+    }
+
+    [Theory]
+    [InlineData("""{ "fieldOfView": 0 }""", "CameraView.fieldOfView: must be more than 0 and less than 180 degrees, found 0")]
+    [InlineData("""{ "fieldOfView": 180 }""", "CameraView.fieldOfView: must be more than 0 and less than 180 degrees, found 180")]
+    [InlineData("""{ "nearClipPlane": 0 }""", "CameraView.nearClipPlane: must be more than 0, found 0")]
+    [InlineData("""{ "nearClipPlane": 50, "farClipPlane": 10 }""", "CameraView.farClipPlane: must be beyond nearClipPlane (50), found 10")]
+    [InlineData("""{ "orthographic": true, "orthographicSize": 0 }""", "CameraView.orthographicSize: must be more than 0, found 0")]
+    [InlineData("""{ "orthographic": true, "nearClipPlane": -5, "farClipPlane": 5 }""", null)] // an orthographic view may start behind the camera
+    [InlineData("""{ "fieldOfView": 179.5, "nearClipPlane": 0.01, "farClipPlane": 0.02 }""", null)]
+    public void A_camera_that_cannot_draw_anything_is_an_error_at_the_value(string fields, string? message)
+    {
+        content.Scene("S", $$"""{ "objects": [ { "name": "Eye", "components": [ { "type": "CameraView", "fields": {{fields}} } ] } ] }""");
+
+        var errors = Validate("scenes/S.scene.json");
+
+        if (message == null) Assert.Empty(errors);
+        else Assert.Contains($"object 'Eye', {message}", Assert.Single(errors).Message);
     }
 
     [Fact]

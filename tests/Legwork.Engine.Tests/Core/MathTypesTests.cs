@@ -70,21 +70,22 @@ public class MathTypesTests
     }
 
     [Fact]
-    public void Shared_random_repeats_for_a_seed_and_stays_in_range()
+    public void Random_source_repeats_for_a_seed_and_stays_in_range()
     {
-        SharedRandom.Seed(7);
-        var a = Enumerable.Range(0, 20).Select(_ => SharedRandom.Range(0, 5)).ToArray();
-        SharedRandom.Seed(7);
-        var b = Enumerable.Range(0, 20).Select(_ => SharedRandom.Range(0, 5)).ToArray();
+        var random = new RandomSource();
+        random.Seed(7);
+        var a = Enumerable.Range(0, 20).Select(_ => random.Range(0, 5)).ToArray();
+        random.Seed(7);
+        var b = Enumerable.Range(0, 20).Select(_ => random.Range(0, 5)).ToArray();
         Assert.Equal(a, b);
         Assert.All(a, x => Assert.InRange(x, 0, 4));
-        Assert.Equal(0, SharedRandom.Below(0));
+        Assert.Equal(0, random.Below(0));
         for (var i = 0; i < 100; i++)
         {
-            Assert.InRange(SharedRandom.Value, 0f, 1f);
-            Assert.True(SharedRandom.InsideUnitSphere.LengthSquared() <= 1f);
+            Assert.InRange(random.Value, 0f, 1f);
+            Assert.True(random.InsideUnitSphere.LengthSquared() <= 1f);
         }
-        Assert.Equal(6, Enumerable.Range(0, 600).Select(_ => SharedRandom.Below(6)).Distinct().Count());
+        Assert.Equal(6, Enumerable.Range(0, 600).Select(_ => random.Below(6)).Distinct().Count());
     }
 
     [Fact]

@@ -53,3 +53,45 @@ public sealed class KeyTests
         Assert.False(harness.Engine.Input.IsKeyDown(Key.None));
     }
 }
+
+/// <summary>A device's queue of presses: a press seen only in the queue (already released) still reads as one press.</summary>
+public sealed class QueuedKeyPressTests
+{
+    [Fact]
+    public void A_press_released_before_the_frame_reads_down_then_up_and_a_held_key_pressed_again_comes_up_and_down()
+    {
+        using var harness = new EngineHarness();
+        var queue = new InputQueue();
+        var input = harness.Engine.Input;
+        input.Source = queue;
+
+        // Frame 1: Escape pressed and released between two polls; only the press queue saw it.
+        queue.PressKey(Key.Escape);
+        queue.SetKey(Key.Escape, false);
+        harness.Tick();
+        Assert.True(input.WentDown(Key.Escape));
+        harness.Tick();
+        Assert.True(input.CameUp(Key.Escape));
+        Assert.False(input.IsKeyDown(Key.Escape));
+
+        // Space held, then released and pressed again between two polls.
+        queue.SetKey(Key.Space, true);
+        harness.Tick();
+        queue.PressKey(Key.Space);
+        queue.SetKey(Key.Space, true);
+        harness.Tick();
+        Assert.True(input.CameUp(Key.Space));
+        harness.Tick();
+        Assert.True(input.WentDown(Key.Space));
+        Assert.True(input.IsKeyDown(Key.Space));
+
+        // A press the poll also sees held is one press, not two.
+        queue.PressKey(Key.A);
+        queue.SetKey(Key.A, true);
+        harness.Tick();
+        Assert.True(input.WentDown(Key.A));
+        harness.Tick();
+        Assert.False(input.CameUp(Key.A));
+        Assert.True(input.IsKeyDown(Key.A));
+    }
+}

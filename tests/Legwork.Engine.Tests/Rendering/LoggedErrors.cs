@@ -2,19 +2,12 @@ using Legwork.Engine;
 
 namespace Legwork.Engine.Tests.Rendering;
 
-/// <summary>Collects the error lines logged while it is alive.</summary>
+/// <summary>Collects the error lines logged by the test while it is alive.</summary>
 internal sealed class LoggedErrors : IDisposable
 {
-    private readonly List<string> lines = [];
-    private readonly Action<LogEntry> sink;
+    private readonly LogCapture capture = Log.Capture();
 
-    public LoggedErrors()
-    {
-        sink = e => { if (e.Level == LogLevel.Error) lock (lines) lines.Add(e.Message); };
-        Log.AddSink(sink);
-    }
+    public IReadOnlyList<string> Lines => capture.Errors.ToArray();
 
-    public IReadOnlyList<string> Lines { get { lock (lines) return lines.ToArray(); } }
-
-    public void Dispose() => Log.RemoveSink(sink);
+    public void Dispose() => capture.Dispose();
 }

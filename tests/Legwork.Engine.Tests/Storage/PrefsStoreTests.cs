@@ -242,7 +242,7 @@ public class PrefsStoreTests
         Assert.Equal(0, store.Count);
         Assert.False(store.RestoredFromBackup);
         Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(path)!, "*.corrupt-*").Length);
-        Assert.Contains(log.Errors, e => e.Contains("backup") && e.Contains("unreadable"));
+        Assert.Contains(log.Errors, e => e.Contains("backup") && e.Contains("unusable too"));
     }
 
     [Fact]

@@ -40,10 +40,10 @@ internal sealed class FlowWorld : IDisposable
     public IEnumerable<string> Reports => Recorder.Events.Select(e =>
         e.Kind + (e.Name != null ? ":" + e.Name : "") + (e.Parameters.Count > 0 ? " " + e.Parameters.Entries[0].Number : ""));
 
-    /// <summary>Registers the level scenes; <paramref name="walkerSteps"/> adds a walker with that count, <paramref name="progress"/> a progress measure at that share.</summary>
-    public void AddLevels(string[] names, bool debugPlayOnCurrentLevel = false, int? walkerSteps = null, float? progress = null, string[]? extraScenes = null)
+    /// <summary>Registers the level scenes (but not those listed <paramref name="missing"/>); <paramref name="walkerSteps"/> adds a walker with that count, <paramref name="progress"/> a progress measure at that share.</summary>
+    public void AddLevels(string[] names, bool debugPlayOnCurrentLevel = false, int? walkerSteps = null, float? progress = null, string[]? extraScenes = null, string[]? missing = null)
     {
-        foreach (var name in names.Concat(extraScenes ?? []))
+        foreach (var name in names.Concat(extraScenes ?? []).Except(missing ?? []))
             Engine.Scenes.Register(name, e => BuildLevel(e, name, names, debugPlayOnCurrentLevel, walkerSteps, progress));
     }
 

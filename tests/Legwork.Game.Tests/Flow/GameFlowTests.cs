@@ -180,8 +180,29 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(("Menu", -1, 1), (world.Scene, world.Manager.CurrentLevel, world.Engine.Scenes.LoadCount));
         world.Controller.StartLevel();
         Assert.Equal(["level_start -1"], world.Reports);
-        Assert.Throws<ArgumentOutOfRangeException>(() => world.Manager.LoadCurrentLevel());
+        world.Manager.LoadCurrentLevel();
+        Assert.Contains("Level index -1 has no scene (levels count from 0); nothing was loaded", log.Errors);
         Assert.False(world.Engine.Scenes.IsLoadPending);
+    }
+
+    [Fact]
+    public void A_level_whose_scene_does_not_exist_is_reported_once_and_skipped_so_the_game_goes_on()
+    {
+        using var log = Log.Capture();
+        world.AddLevels(["A", "Gone", "C"], missing: ["Gone"]);
+        world.Boot("A");
+        WinAndMoveOn();
+        Assert.Equal(("C", 2, 2), (world.Scene, world.Manager.CurrentLevel, world.StoredLevel));
+        WinAndMoveOn();
+        WinAndMoveOn(); // index 4 is "Gone" again
+        Assert.Equal(("C", 5, 5), (world.Scene, world.Manager.CurrentLevel, world.StoredLevel));
+        Assert.Single(log.Errors, e => e.Contains("'Gone'"));
+        Assert.Contains("Level scene 'Gone' (levelsSceneNames[1] of GameManager on 'Managers') does not exist; its level is skipped", log.Errors);
+
+        // A jump straight to it lands on the next level there is.
+        world.Manager.HardLoadLevel(7);
+        world.Tick(2);
+        Assert.Equal(("C", 8, 8), (world.Scene, world.Manager.CurrentLevel, world.StoredLevel));
     }
 
     [Fact]
@@ -198,8 +219,10 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(world.Manager.RestartingGame);
         Assert.Empty(world.Reports);
 
-        Assert.Throws<ArgumentOutOfRangeException>(() => world.Manager.HardLoadLevel(-1));
-        Assert.Equal(-1, world.StoredLevel); // stored before the scene was chosen
+        using var log = Log.Capture();
+        world.Manager.HardLoadLevel(-1);
+        Assert.Contains("cannot be played", Assert.Single(log.Errors));
+        Assert.Equal((5, 5), (world.Manager.CurrentLevel, world.StoredLevel)); // refused before anything was stored
         Assert.False(world.Engine.Scenes.IsLoadPending);
     }
 
@@ -209,10 +232,39 @@ public sealed class GameFlowTests : IDisposable
         world.AddLevels(Abc, walkerSteps: 6, progress: 0.25f);
         world.Boot("A");
         world.Controller.FailLevel();
-        world.Controller.WinLevel();
+        world.Manager.AdvanceLevel();
 
         Assert.Equal("level_number=0, level_percentage=25, level_moves=6, level_duration_secconds=0", world.Recorder.Events[0].Parameters.ToString());
         Assert.Equal("level_number=0, level_moves=6, level_duration_secconds=0", world.Recorder.Events[1].Parameters.ToString());
+    }
+
+    [Theory]
+    [InlineData("FailLevel", "FailLevel", "level_failed 0", "A:onLevelFail")]      // a fall after the deadly-ground verdict
+    [InlineData("FailLevel", "WinLevel", "level_failed 0", "A:onLevelFail")]
+    [InlineData("WinLevel", "FailLevel", "level_complete 0", "A:onLevelSuccess")]  // a blow after the win
+    [InlineData("WinLevel", "WinLevel", "level_complete 0", "A:onLevelSuccess")]
+    public void A_level_is_won_or_lost_once_until_the_next_scene(string first, string second, string report, string heard)
+    {
+        world.AddLevels(Abc);
+        world.Boot("A");
+        world.Controller.StartLevel();
+        world.Recorder.Clear();
+        world.Heard.Clear();
+        using var log = Log.Capture();
+
+        typeof(GameController).GetMethod(first)!.Invoke(world.Controller, null);
+        typeof(GameController).GetMethod(second)!.Invoke(world.Controller, null);
+
+        Assert.Equal([report], world.Reports);
+        Assert.Equal([heard], world.Heard);
+        Assert.Contains($"{second} after {first} is ignored", Assert.Single(log.Infos, i => i.Contains("ignored")));
+        Assert.Equal(first == "WinLevel" ? 1 : -99, world.StoredLevel); // -99: nothing stored
+
+        // The reloaded level (a restart after a failure, the next one after a win) is decided afresh.
+        if (first == "FailLevel") world.Controller.RestartGame(); else world.Controller.AdvanceLevel();
+        world.LoadCurrentLevel();
+        world.Controller.FailLevel();
+        Assert.Equal(2, world.Reports.Count(r => r.StartsWith("level_failed", StringComparison.Ordinal) || r.StartsWith("level_complete", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -39,6 +39,20 @@ public sealed class LevelProgressTests : IDisposable
     }
 
     [Fact]
+    public void A_marker_at_a_whole_percentage_reads_that_percentage_not_the_next()
+    {
+        var origin = new Vec3(1, 0, -2);
+        var (measure, marker, _) = Course(origin, origin + new Vec3(0, 0, 10));
+        var wrong = new List<string>();
+        for (var p = 0; p <= 100; p++)
+        {
+            marker.Position = origin + new Vec3(0.3f, 0, 10 * (p / 100f));
+            if (measure.GetProgressionPercentage() != p) wrong.Add($"{p} read {measure.GetProgressionPercentage()}");
+        }
+        Assert.Empty(wrong);
+    }
+
+    [Fact]
     public void The_target_is_sampled_once_before_the_first_frame()
     {
         var (measure, marker, target) = Course(Vec3.Zero, new Vec3(4, 0, 0));

@@ -36,6 +36,27 @@ public class HoldOrSwipeInputControllerTests : TouchFixture
     }
 
     [Fact]
+    public void At_60_frames_per_second_a_hold_begins_on_the_frame_it_is_due_every_time()
+    {
+        gesture.timeToStartHold = 0.3f;
+        FrameSeconds = 1f / 60f;
+        Frames(6000); // a hundred seconds in, where a 32-bit clock has lost the microseconds
+        var late = 0;
+        for (var i = 0; i < 40; i++)
+        {
+            events.Clear();
+            Frame(Down(100, 100));
+            Frames(17);
+            if (events.Count > 0) late--; // early would be as wrong
+            Frame(); // 18 frames after the touch-down: 0.3 s
+            if (!events.Contains("holdDown")) late++;
+            Frame(Up());
+            Frames(2 + i % 3);
+        }
+        Assert.Equal(0, late);
+    }
+
+    [Fact]
     public void A_held_finger_lifting_beside_another_ends_the_hold_too()
     {
         Frame(Down(100, 100, finger: 1));

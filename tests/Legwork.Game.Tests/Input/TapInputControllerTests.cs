@@ -40,6 +40,23 @@ public class TapInputControllerTests : TouchFixture
         Assert.Equal(taps ? ["tap(100,40)"] : [], events);
     }
 
+    [Theory]
+    [InlineData(6, true)]  // 0.1 s at 60 frames per second: exactly the default limit
+    [InlineData(7, false)]
+    public void At_60_frames_per_second_a_press_of_exactly_the_limit_taps_every_time(int heldFrames, bool taps)
+    {
+        tap.tapTimeThreashold = 0.1f;
+        FrameSeconds = 1f / 60f;
+        Frames(6000); // a hundred seconds in, where a 32-bit clock has lost the microseconds
+        const int presses = 60;
+        for (var i = 0; i < presses; i++)
+        {
+            Press(i, [], restFrames: heldFrames - 2);
+            Frames(i % 3); // presses start at every phase of the clock's rounding
+        }
+        Assert.Equal(taps ? presses : 0, events.Count);
+    }
+
     [Fact]
     public void A_tap_reports_where_the_finger_went_down()
     {

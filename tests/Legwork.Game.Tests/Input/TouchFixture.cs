@@ -27,11 +27,14 @@ public abstract class TouchFixture : IDisposable
 
     protected T Add<T>() where T : Component, new() => h.Engine.CreateObject(typeof(T).Name).AddComponent<T>();
 
+    /// <summary>The length of the frames <see cref="Frame"/> runs (tests at the real frame rate set 1/60 s).</summary>
+    protected float FrameSeconds { get; set; } = Dt;
+
     /// <summary>Runs one frame in which these device events arrive.</summary>
     protected void Frame(params InputEvent[] deviceEvents)
     {
         foreach (var e in deviceEvents) queue.Push(e);
-        h.Tick(dt: Dt);
+        h.Tick(dt: FrameSeconds);
     }
 
     /// <summary>Frames in which nothing changes: fingers down stay where they are.</summary>

@@ -76,6 +76,19 @@ public class BodyControllerTests
     }
 
     [Fact]
+    public void A_minimum_height_keeps_the_hips_up_over_feet_wider_than_the_legs_reach_and_stretches_the_legs()
+    {
+        var (rig, body) = Make(new Vec3(-1.2f, 0.5f, 0), new Vec3(1.2f, 0.5f, 0));
+        using var _ = rig;
+        body.minPelvisHeight = 0.7f;
+        rig.Tick(120);
+        Assert.Equal(0.1f + 0.7f, body.pelvis!.Position.Y, 2);
+        var d = Vec3.Distance(body.rightThighBone!.Position, rig.Feet[1].Node.Position);
+        Assert.Equal(d * 0.5f, body.rightKneeBone!.LocalPosition.Y, 2);
+        Assert.Equal(rig.Feet[1].Node.Position, body.rightFootIK!.Position);
+    }
+
+    [Fact]
     public void Feet_at_equal_height_make_the_right_foot_stand_and_near_targets_keep_natural_length()
     {
         var (rig, body) = Make(new Vec3(-0.1f, 0.5f, 0), new Vec3(0.1f, 0.5f, 0));

@@ -90,6 +90,19 @@ public class PlayerControllerTests
     }
 
     [Fact]
+    public void An_obstacles_blow_kills_the_walker_too_so_its_feet_stop_where_they_were()
+    {
+        using var c = new Course(new Vec3(0, 0, 3), new Vec3(0, 0, -3));
+        c.Player.UnlockPlayer();
+        c.Player.walkController!.LiftCurrentFoot();
+        c.Rig.Tick(10);
+        c.Player.Kill(new Vec3(0, 1, 0), new Vec3(0, 0, 5));
+        Assert.Equal(WalkState.DEAD, c.Player.walkController.GetWalkState);
+        Assert.All(c.Rig.Feet, f => Assert.Equal(BoneState.LOOSE, f.CurrentBoneState));
+        Assert.Equal(1, c.Events.Count(e => e == "death"));
+    }
+
+    [Fact]
     public void A_second_death_does_nothing()
     {
         using var c = new Course(new Vec3(0, 0, 5), new Vec3(3, 0, 0));

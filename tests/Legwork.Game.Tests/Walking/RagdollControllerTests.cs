@@ -52,6 +52,33 @@ public class RagdollControllerTests
         Assert.All(bodies, b => Assert.True(b.Velocity.Length() < 1e-3f));
     }
 
+    [Fact]
+    public void A_nested_ragdoll_is_posed_like_the_body_whatever_the_order_of_its_pairs()
+    {
+        using var h = new EngineHarness();
+        var original = h.Engine.CreateObject("Body");
+        var thigh = h.Engine.CreateObject("Thigh", original.Node).Node;
+        var shin = h.Engine.CreateObject("Shin", thigh).Node;
+        thigh.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, 0.6f);
+        shin.LocalPosition = new Vec3(0, -0.9f, 0); // stretched past the copy's own length
+        shin.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitX, -1.1f);
+        var copy = h.Engine.CreateObject("Ragdoll");
+        var rThigh = h.Engine.CreateObject("RThigh", copy.Node).Node;
+        var rShin = h.Engine.CreateObject("RShin", rThigh).Node;
+        rShin.LocalPosition = new Vec3(0, -0.5f, 0);
+        copy.SetActive(false);
+        var ragdoll = h.Engine.CreateObject("Switch").AddComponent<RagdollController>();
+        // the child's pair first: posing the parent afterwards must not carry the child away
+        ragdoll.transformPairs = [new() { original = shin, copy = rShin }, new() { original = thigh, copy = rThigh }];
+        ragdoll.originalBody = original;
+        ragdoll.ragdollBody = copy;
+        h.Tick();
+        ragdoll.ActivateRagdoll();
+        Assert.True(Vec3.Distance(shin.Position, rShin.Position) < 1e-4f, $"{shin.Position} vs {rShin.Position}");
+        Assert.True(QuatMath.Angle(shin.Rotation, rShin.Rotation) < 0.01f);
+        Assert.Equal(0.9f, rShin.LocalPosition.Length(), 4);
+    }
+
     [Theory]
     [InlineData(RagdollController.HitForceMode.VELOCITY)]
     [InlineData(RagdollController.HitForceMode.AT_POSITION)]

@@ -136,4 +136,26 @@ public class WalkControllerTests
         rig.Tick(90);
         Assert.True(marker.LocalScale.X < 0.05f);
     }
+
+    [Fact]
+    public void A_fall_takes_the_marker_of_a_lifted_foot_away_at_once()
+    {
+        using var rig = new WalkingRig();
+        rig.Ground();
+        var template = rig.Engine.CreateObject("Marker");
+        rig.Engine.CreateObject("Stalk", template.Node);
+        template.SetActive(false);
+        var walker = rig.MakeWalker(new Vec3(0, 0.3f, 0), new Vec3(0.4f, 0.3f, 0));
+        walker.footPositionVisualsTemplate = template;
+        rig.Tick();
+        walker.LiftCurrentFoot();
+        rig.Tick(60);
+        var marker = rig.Engine.Find("BoneDebugs/Bone 0")!.Node;
+        Assert.True(marker.LocalScale.X > 0.8f);
+
+        walker.Fall();
+        Assert.Equal(Vec3.Zero, marker.LocalScale);
+        rig.Tick(10);
+        Assert.Equal(Vec3.Zero, marker.LocalScale);
+    }
 }

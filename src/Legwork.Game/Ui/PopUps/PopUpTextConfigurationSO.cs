@@ -33,14 +33,14 @@ public sealed class PopUpTextConfigurationSO : DataAsset, IContentChecked
     public bool HasTexts => randomTexts is { Length: > 0 };
 
     /// <summary>
-    /// Styles <paramref name="text"/>: a wording drawn with the shared random generator, size, colour,
+    /// Styles <paramref name="text"/>: a wording drawn with its engine's shared random generator, size, colour,
     /// font and the rectangle's anchors and pivot. Without wordings the label keeps its text.
     /// </summary>
     public void SetUpText(UiText text)
     {
         var wordings = randomTexts;
         if (wordings == null || wordings.Length == 0) return;
-        text.text = wordings[SharedRandom.Below(wordings.Length)] ?? "";
+        text.text = wordings[text.Engine.Random.Below(wordings.Length)] ?? "";
         text.fontSize = fontSize;
         text.color = textColor;
         text.font = font ?? "";

@@ -85,12 +85,14 @@ public sealed partial class TextPopUpControler
             if (rect == null) owner.ReportOnce(ref owner.reportedNoRect, $"label '{label.Node.Path}' has no UiRect: texts do not move or grow");
             offset = Vec2.Zero;
             if (!randomStart) return;
+            // The engine's shared generator: every later draw of the game follows this seed too.
+            var random = owner.Engine.Random;
             var m = owner.Engine.Time.WallClock.Millisecond;
             var labelPart = (float)unchecked(m * label.InstanceId);
-            SharedRandom.Seed((int)(labelPart * 0.79f + animation.InstanceId * 0.21f));
+            random.Seed((int)(labelPart * 0.79f + animation.InstanceId * 0.21f));
             var range = owner.increaseScoreRandomStartAbsRange;
-            var x = SharedRandom.Range(-0.5f * range.X, 0.5f * range.X);
-            var y = SharedRandom.Range(-0.5f * range.Y, 0.5f * range.Y);
+            var x = random.Range(-0.5f * range.X, 0.5f * range.X);
+            var y = random.Range(-0.5f * range.Y, 0.5f * range.Y);
             offset = new Vec2(x, y);
         }
 

@@ -1,0 +1,72 @@
+using System.Text.Json;
+using Legwork.Desktop.Cli;
+
+namespace Legwork.Desktop.Tests.Flow;
+
+/// <summary>The five shipped levels, each won by the autopilot, and the whole loop played long enough to go round twice.</summary>
+public sealed class ShippedLevelsTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("legwork-shipped-").FullName;
+
+    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+
+    private JsonElement Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var code = LegworkCommand.Run([.. args, "--headless", "--summary", "-", "--data-dir", dataDir], stdout, stderr);
+        Assert.True(code == 0, stderr.ToString());
+        using var doc = JsonDocument.Parse(stdout.ToString());
+        return doc.RootElement.Clone();
+    }
+
+    private List<JsonElement> Analytics() => File.ReadAllLines(Path.Combine(dataDir, "analytics.jsonl"))
+        .Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+
+    private static string Event(JsonElement line) => line.GetProperty("event").GetString()!;
+
+    private static int Number(JsonElement line) => line.GetProperty("params").GetProperty("level_number").GetInt32();
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_autopilot_wins_each_level_at_the_first_try(int level)
+    {
+        var s = Run("--level", level.ToString(), "--autoplay", "--frames", "2700");
+        Assert.Equal(0, s.GetProperty("errors").GetInt32());
+        var events = s.GetProperty("controllerEvents").EnumerateArray().Select(e => e.GetString()).ToArray();
+        Assert.Equal(["onStartingLevel", "onLevelStart", "onLevelSuccess"], events.Take(3));
+        Assert.Equal(0, s.GetProperty("player").GetProperty("deaths").GetInt32());
+        var lines = Analytics();
+        Assert.Equal(("level_start", level), (Event(lines[0]), Number(lines[0])));
+        Assert.Equal(("level_complete", level), (Event(lines[1]), Number(lines[1])));
+    }
+
+    [Fact]
+    public void A_long_autoplay_from_boot_wins_level_after_level_and_reports_all_levels_complete_once_after_the_fifth()
+    {
+        var s = Run("--autoplay", "--frames", "60000");
+        Assert.Equal(0, s.GetProperty("errors").GetInt32());
+        var lines = Analytics();
+
+        // Won in a row from the first level on, round all five scenes and on into the second round.
+        var outcomes = lines.Where(l => Event(l) is "level_complete" or "level_failed").ToList();
+        var firstFailure = outcomes.FindIndex(l => Event(l) == "level_failed");
+        var streak = firstFailure < 0 ? outcomes.Count : firstFailure;
+        Assert.True(streak >= 10, $"won {streak} levels before the first failure");
+        Assert.Equal(Enumerable.Range(0, streak), outcomes.Take(streak).Select(Number));
+
+        // Completing level number 4, the fifth level, completes all levels: reported once, in this order.
+        var custom = lines.FindAll(l => Event(l) == "custom");
+        Assert.Single(custom);
+        Assert.Equal("level_completed_all_custom", custom[0].GetProperty("name").GetString());
+        Assert.Equal(5, custom[0].GetProperty("params").GetProperty("number_of_levels").GetInt32());
+        var at = lines.FindIndex(l => Event(l) == "custom");
+        Assert.Equal(("level_complete", 4), (Event(lines[at - 1]), Number(lines[at - 1])));
+        Assert.Equal("all_levels_complete", Event(lines[at + 1]));
+        Assert.Single(lines, l => Event(l) == "all_levels_complete");
+    }
+}

@@ -1,0 +1,74 @@
+namespace Legwork.Engine.Tests.Core;
+
+/// <summary>
+/// Logging never takes the game down: a log file that cannot be opened, or that stops taking lines (a
+/// full disk is /dev/full here), is reported once on the fallback writer, which gets every line after it.
+/// </summary>
+public sealed class LogTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("legwork-log-").FullName;
+    // A log of the test's own, so lines other tests write meanwhile stay out of its file and counts.
+    private readonly Log.Scope ownLog = Log.Use(new EngineLog());
+
+    public void Dispose()
+    {
+        Log.CloseFile();
+        ownLog.Dispose();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string, string> Unopenable => new()
+    {
+        { "the logs folder is a file", "logs/legwork.log" },
+        { "the log file is a folder", "legwork.log" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unopenable))]
+    public void A_log_file_that_cannot_be_opened_sends_its_lines_to_the_fallback(string name, string relative)
+    {
+        if (relative.StartsWith("logs/", StringComparison.Ordinal)) File.WriteAllText(Path.Combine(dir, "logs"), "");
+        else Directory.CreateDirectory(Path.Combine(dir, relative));
+        var fallback = new StringWriter();
+
+        Assert.False(Log.OpenFile(Path.Combine(dir, relative), fallback), name);
+        Log.Info("first line");
+        Log.Error("second line");
+        Log.CloseFile();
+
+        var lines = fallback.ToString().TrimEnd().Split('\n');
+        Assert.StartsWith($"legwork: cannot open the log file '{Path.Combine(dir, relative)}'", lines[0]);
+        Assert.EndsWith("log lines go to standard error from now on", lines[0]);
+        Assert.Equal(["first line", "error: second line"], lines[1..]);
+    }
+
+    [Fact]
+    public void A_log_file_that_stops_taking_lines_is_reported_once_and_nothing_throws()
+    {
+        if (!File.Exists("/dev/full")) return; // Linux only: a device that is always full
+        var fallback = new StringWriter();
+
+        Assert.True(Log.OpenFile("/dev/full", fallback));
+        var errors = Log.ErrorCount;
+        for (var i = 0; i < 3; i++) Log.Error($"line {i}");
+        Log.CloseFile();
+
+        var lines = fallback.ToString().TrimEnd().Split('\n');
+        Assert.Contains("cannot write the log file '/dev/full'", lines[0]);
+        Assert.Equal(["error: line 0", "error: line 1", "error: line 2"], lines[1..]);
+        Assert.Equal(errors + 3, Log.ErrorCount); // still counted for the summary
+    }
+
+    [Fact]
+    public void Lines_go_to_the_file_whole_and_in_order()
+    {
+        var path = Path.Combine(dir, "logs", "legwork.log");
+        Assert.True(Log.OpenFile(path, new StringWriter()));
+        Log.Info("one");
+        Log.Error(new string('é', 3000)); // longer than any buffer
+        Log.Info("three");
+        Log.CloseFile();
+
+        Assert.Equal(["INFO  one", "ERROR " + new string('é', 3000), "INFO  three"], File.ReadAllLines(path));
+    }
+}
