@@ -3,6 +3,7 @@ using System.Text;
 using Legwork.Engine;
 using Legwork.Engine.Content;
 using Legwork.Game;
+using Legwork.Desktop.Boot;
 
 namespace Legwork.Bench.Groups;
 
@@ -31,7 +32,7 @@ public sealed class ReliabilityBench : IBenchGroup
             WriteScene(root, "ChildrenS", Small, nested: true);
             WriteScene(root, "ChildrenL", Large, nested: true);
 
-            var library = ContentLibrary.Open(root, typeof(GameSetup).Assembly);
+            var library = GameParts.OpenContent(root);
             using var engine = new GameEngine(library.ReadProjectSettings());
             library.AttachTo(engine);
 
