@@ -1,4 +1,5 @@
 using Legwork.Desktop.Boot;
+using Legwork.Samples.Tracing;
 using Legwork.Desktop.Cli;
 using Legwork.Engine;
 using Legwork.Engine.Input;
