@@ -82,7 +82,7 @@ public static class HeadlessSession
         }
         summary.Errors = Log.ErrorCount;
         summary.AddSection("touchesSeen", w => w.WriteNumberValue(engine.Input.TouchesBegan));
-        GameSetup.AddSummarySections(engine, summary);
+        GameParts.AddSummarySections(engine, summary);
         if (!TryWriteSummary(summary.ToJson(), options.SummaryPath, stdout, stderr)) exit = LegworkCommand.ExitFailed;
         return exit;
     }

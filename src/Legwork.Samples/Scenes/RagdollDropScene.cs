@@ -1,6 +1,6 @@
 using Legwork.Engine.Physics;
 
-namespace Legwork.Game.Samples;
+namespace Legwork.Samples.Scenes;
 
 /// <summary>
 /// A physics sample: an 11-body ragdoll, hidden at first, is shown in the air, pushed and dropped onto a
@@ -53,7 +53,7 @@ public static class RagdollDropScene
         report.sweeper = bar.GetComponent<PhysicsBody>();
     }
 
-    internal static SceneObject BuildRagdoll(GameEngine engine, Vec3 origin, Quat tilt)
+    public static SceneObject BuildRagdoll(GameEngine engine, Vec3 origin, Quat tilt)
     {
         var made = new Dictionary<string, SceneObject>();
         foreach (var bone in Bones)

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Legwork.Game.Walking;
 
-namespace Legwork.Game.DevTools;
+namespace Legwork.Samples.Tracing;
 
 /// <summary>
 /// Counts, across every scene of a run, how often the players' success and death events fired (deaths

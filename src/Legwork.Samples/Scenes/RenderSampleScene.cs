@@ -1,7 +1,8 @@
+using Legwork.Samples.Components;
 using Legwork.Engine.Rendering;
 using Legwork.Engine.Ui;
 
-namespace Legwork.Game.Samples;
+namespace Legwork.Samples.Scenes;
 
 /// <summary>
 /// A code-built scene that shows what the renderer does: lit primitives with shadows, static geometry,

@@ -1,4 +1,4 @@
-namespace Legwork.Game.Samples;
+namespace Legwork.Samples.Components;
 
 /// <summary>Fires its bound events every interval: one plain, one carrying the tick count.</summary>
 public sealed class SampleTimer : Component

@@ -1,4 +1,4 @@
-namespace Legwork.Game.Samples;
+namespace Legwork.Samples.Components;
 
 /// <summary>A target for bound calls: counts up, adds amounts and remembers the last value it was given.</summary>
 public sealed class SampleCounter : Component

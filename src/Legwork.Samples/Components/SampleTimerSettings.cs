@@ -1,4 +1,4 @@
-namespace Legwork.Game.Samples;
+namespace Legwork.Samples.Components;
 
 /// <summary>Shared tuning of the sample timers: how often they fire and how their pace eases in.</summary>
 public sealed class SampleTimerSettings : DataAsset

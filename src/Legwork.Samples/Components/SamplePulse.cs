@@ -1,4 +1,4 @@
-namespace Legwork.Game.Samples;
+namespace Legwork.Samples.Components;
 
 /// <summary>Pulses its scale with a frame routine that waits on the end of frame and on timers.</summary>
 public sealed class SamplePulse : Component

@@ -1,4 +1,4 @@
-namespace Legwork.Game.Samples;
+namespace Legwork.Samples.Components;
 
 /// <summary>Counts physics steps, both as a step callback and as a routine waiting on the step.</summary>
 public sealed class SampleStepCounter : Component

@@ -1,4 +1,5 @@
-namespace Legwork.Game.Samples;
+using Legwork.Samples.Components;
+namespace Legwork.Samples.Scenes;
 
 /// <summary>
 /// A small scene that exercises the engine: per-frame updates, physics steps, frame routines and

@@ -1,4 +1,4 @@
-namespace Legwork.Game.Samples;
+namespace Legwork.Samples.Components;
 
 /// <summary>Counts ticks in an awaitable loop on the engine clock.</summary>
 public sealed class SampleAsyncTicker : Component

@@ -1,4 +1,4 @@
-namespace Legwork.Game.Samples;
+namespace Legwork.Samples.Components;
 
 /// <summary>Turns its node about the up axis every frame.</summary>
 public sealed class SampleSpinner : Component

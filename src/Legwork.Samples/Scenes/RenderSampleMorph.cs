@@ -1,6 +1,6 @@
 using Legwork.Engine.Rendering;
 
-namespace Legwork.Game.Samples;
+namespace Legwork.Samples.Scenes;
 
 /// <summary>Breathes a blend shape in and out, to show morphing in the render sample.</summary>
 public sealed class RenderSampleMorph : Component

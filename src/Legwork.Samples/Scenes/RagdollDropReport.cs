@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Legwork.Engine.Physics;
 
-namespace Legwork.Game.Samples;
+namespace Legwork.Samples.Scenes;
 
 /// <summary>
 /// Runs the ragdoll sample: keeps the ragdoll hidden for a moment, shows it with a push as a death would,
