@@ -72,10 +72,10 @@ internal sealed partial class StepPlanner
     /// <summary>Feeds back how long a step took, so later forecasts of its landing are on time.</summary>
     public void ReportStep(float metres, float pressToRelease, float releaseToLanding)
     {
-        const float rate = 0.3f;
+        const float Rate = 0.3f;
         var expected = releaseBase + releasePerMetre * metres;
-        releaseBase = Math.Clamp(releaseBase + rate * (pressToRelease - expected), 0.05f, 2f);
-        groundSeconds = Math.Clamp(groundSeconds + rate * (releaseToLanding - groundSeconds), 0.05f, 2f);
+        releaseBase = Math.Clamp(releaseBase + Rate * (pressToRelease - expected), 0.05f, 2f);
+        groundSeconds = Math.Clamp(groundSeconds + Rate * (releaseToLanding - groundSeconds), 0.05f, 2f);
     }
 
     private float ReleaseSeconds(float metres) => releaseBase + releasePerMetre * metres;

@@ -11,8 +11,6 @@ namespace Legwork.Game.Screens;
 /// </summary>
 public sealed class CanvasScreenTransitionController : Component
 {
-    public delegate void VoidCall();
-
     [Required] public CanvasTransitionFX_Scale? screenTransitionFX;
     /// <summary>Any component; only its enabled switch is used.</summary>
     public Component? inputSystem;
