@@ -62,8 +62,9 @@ public static class ShotSession
 
         // Captures must not touch the player's progress: a throwaway data folder unless one is given.
         var dataDir = options.DataDir ?? Directory.CreateTempSubdirectory("legwork-shots-").FullName;
-        Log.OpenFile(Path.Combine(dataDir, "logs", "legwork.log"));
-        Log.ResetCounts();
+        // A given folder may be in use by a game: one copy at a time, as for any run.
+        using var data = DataFolder.TryOpen(dataDir, stderr, out var dataExit);
+        if (data == null) return dataExit;
         var echo = Log.EchoToConsole;
         Log.EchoToConsole = true;
         try
