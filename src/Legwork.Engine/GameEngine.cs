@@ -21,6 +21,7 @@ public sealed partial class GameEngine : IDisposable
     private readonly ComponentPhaseList updateList = new(0);
     private readonly ComponentPhaseList lateUpdateList = new(1);
     private readonly ComponentPhaseList physicsList = new(2);
+    private readonly List<Component> phaseWatchers = [];
     private List<Component> pendingStarts = new(64), pendingStartsSpare = new(64);
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<Component> destroyComponentQueue = [];
@@ -34,6 +35,7 @@ public sealed partial class GameEngine : IDisposable
         Log = log ?? Legwork.Engine.Log.InUse ?? new EngineLog();
         Settings = settings ?? new ProjectSettings();
         Time = new EngineTime { FixedDeltaTime = Settings.PhysicsStep };
+        Log.AttachClock(Time);
         Routines = new RoutineScheduler(this);
         Async = new AsyncScheduler(this);
         Scenes = new SceneManager(this);
@@ -270,9 +272,9 @@ public sealed partial class GameEngine : IDisposable
         MakeCurrent();
         var steps = Time.BeginFrame(unscaledDelta);
         Input.BeginFrame(Time.FrameCount);
+        if (phaseWatchers.Count > 0) FollowFieldPhases();
 
         RunPendingStarts();
-
         for (var i = 0; i < steps; i++)
         {
             Time.BeginPhysicsStep();
@@ -346,7 +348,12 @@ public sealed partial class GameEngine : IDisposable
 
     internal void Register(Component c)
     {
-        var phases = ComponentPhases.Of(c.GetType());
+        if (c.HasFieldPhases && c.phaseWatchSlot < 0)
+        {
+            c.phaseWatchSlot = phaseWatchers.Count;
+            phaseWatchers.Add(c);
+        }
+        var phases = c.LivePhases(ComponentPhases.Of(c.GetType()));
         if ((phases & PhaseMask.Update) != 0) updateList.Add(c);
         if ((phases & PhaseMask.LateUpdate) != 0) lateUpdateList.Add(c);
         if ((phases & PhaseMask.PhysicsStep) != 0) physicsList.Add(c);
@@ -354,9 +361,38 @@ public sealed partial class GameEngine : IDisposable
 
     internal void Unregister(Component c)
     {
+        if (c.phaseWatchSlot >= 0)
+        {
+            var last = phaseWatchers.Count - 1;
+            var moved = phaseWatchers[last];
+            phaseWatchers[c.phaseWatchSlot] = moved;
+            moved.phaseWatchSlot = c.phaseWatchSlot;
+            phaseWatchers.RemoveAt(last);
+            c.phaseWatchSlot = -1;
+        }
         updateList.Remove(c);
         lateUpdateList.Remove(c);
         physicsList.Remove(c);
+    }
+
+    /// <summary>Takes a live component's phases again after what <see cref="Component.LivePhases"/> answers changed.</summary>
+    internal void Reregister(Component c)
+    {
+        if (!c.live) return;
+        Unregister(c);
+        Register(c);
+    }
+
+    private void FollowFieldPhases()
+    {
+        for (var i = 0; i < phaseWatchers.Count; i++)
+        {
+            var c = phaseWatchers[i];
+            if (!c.LivePhasesChanged) continue;
+            // It moves to the end of the list and the last one into its place: look at this place again.
+            Reregister(c);
+            i--;
+        }
     }
 
     /// <summary>Number of components in the per-frame update (for tools).</summary>
@@ -435,5 +471,7 @@ public sealed partial class GameEngine : IDisposable
         Audio.Dispose();
         Physics.Dispose();
         if (CurrentHere.Value == this) CurrentHere.Value = null;
+        // A run log outlives its engine: the lines after this one are not this engine's frames.
+        if (Log.IsClock(Time)) Log.AttachClock(null);
     }
 }

@@ -1,12 +1,10 @@
 using System.Diagnostics;
 using Jitter2;
-using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
+using Legwork.Bench.Twins;
 using Legwork.Engine;
 using Legwork.Engine.Physics;
-using Legwork.Game.Samples;
+using Legwork.Samples.Scenes;
 
 namespace Legwork.Bench.Groups;
 
@@ -152,60 +150,5 @@ public sealed class PhysicsBench : IBenchGroup
         }
     }
 
-    /// <summary>A plain Jitter2 world holding copies of our world's bodies, shapes and joints.</summary>
-    private static World Mirror(PhysicsWorld physics)
-    {
-        var source = physics.JitterWorld;
-        var copy = new World { SolveMode = source.SolveMode };
-        var jointed = new JointedPairs();
-        copy.BroadPhaseFilter = jointed;
-        var map = new Dictionary<RigidBody, RigidBody> { [source.NullBody] = copy.NullBody };
-        foreach (var body in source.RigidBodies)
-        {
-            if (body == source.NullBody) continue;
-            var twin = copy.CreateRigidBody();
-            foreach (var shape in body.Shapes) twin.AddShape(Clone(shape), MassInertiaUpdateMode.Preserve);
-            twin.MotionType = body.MotionType;
-            twin.AffectedByGravity = body.AffectedByGravity;
-            twin.Damping = body.Damping;
-            if (body.MotionType == MotionType.Dynamic) twin.SetMassInertia(body.InverseInertia, 1f / body.Mass, true);
-            twin.Position = body.Position;
-            twin.Orientation = body.Orientation;
-            map[body] = twin;
-        }
-        foreach (var joint in physics.LiveJoints)
-        {
-            var own = map[joint.Body!.sim!.rb];
-            var other = joint.connectedBody != null ? map[joint.connectedBody.sim!.rb] : copy.NullBody;
-            var kept = joint.constraints.Count;
-            joint.Build(copy, other, own);
-            joint.constraints.RemoveRange(kept, joint.constraints.Count - kept);
-            jointed.Add(own, other);
-        }
-        return copy;
-    }
-
-    /// <summary>What a plain Jitter2 user needs too: jointed bodies must not collide.</summary>
-    private sealed class JointedPairs : IBroadPhaseFilter
-    {
-        private readonly HashSet<(RigidBody, RigidBody)> pairs = [];
-
-        public void Add(RigidBody a, RigidBody b)
-        {
-            pairs.Add((a, b));
-            pairs.Add((b, a));
-        }
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || !pairs.Contains((a.RigidBody, b.RigidBody));
-    }
-
-    private static RigidBodyShape Clone(RigidBodyShape shape) => shape switch
-    {
-        BoxShape b => new BoxShape(b.Size),
-        SphereShape s => new SphereShape(s.Radius),
-        CapsuleShape c => new CapsuleShape(c.Radius, c.Length),
-        TransformedShape t => new TransformedShape(Clone(t.OriginalShape), t.Translation, t.Transformation),
-        _ => throw new NotSupportedException(shape.GetType().Name),
-    };
+    private static World Mirror(PhysicsWorld physics) => new JitterMirror(physics, alwaysFilter: true).World;
 }

@@ -13,7 +13,7 @@ namespace Legwork.Bench.Groups;
 /// drawing the same meshes with the same shader and the same texts, interleaved in one window.
 /// Shadows are off so both draw the same work. Needs a display: run under xvfb-run.
 /// </summary>
-public sealed class RenderBench : IBenchGroup
+public sealed partial class RenderBench : IBenchGroup
 {
     private const int Width = 540;
     private const int Height = 960;
@@ -52,6 +52,7 @@ public sealed class RenderBench : IBenchGroup
             var (sampleUs, sampleBytes) = Sample(content);
             results.Add(("render.sample_frame_us", sampleUs, "us"));
             results.Add(("render.sample_bytes_per_frame", sampleBytes, "B"));
+            results.AddRange(Slide(content));
         }
         finally
         {
@@ -108,8 +109,8 @@ public sealed class RenderBench : IBenchGroup
         using var engine = new GameEngine();
         engine.Input.ScreenWidth = Width;
         engine.Input.ScreenHeight = Height;
-        Legwork.Game.GameSetup.Configure(engine);
-        engine.Scenes.LoadNow(Legwork.Game.Samples.RenderSampleScene.Name);
+        Legwork.Desktop.Boot.GameParts.Configure(engine);
+        engine.Scenes.LoadNow(Legwork.Samples.Scenes.RenderSampleScene.Name);
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer(content);
         engine.Render += () =>

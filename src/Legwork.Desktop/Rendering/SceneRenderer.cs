@@ -10,7 +10,7 @@ namespace Legwork.Desktop.Rendering;
 /// moving renderers, debug shapes. The engine's axes are left-handed (+Z forward, +X right), so the
 /// projection is built for them directly and GL's notion of front faces is turned around.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
@@ -85,8 +85,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var shadows = light is { castShadows: true, shadowStrength: > 0f };
         if (shadows)
         {
-            var focus = MainCamera();
-            var lightViewProj = shadowMap.Fit(light!.Direction, focus.Node.Position + focus.Node.Forward * (light.shadowDistance * 0.5f), light.shadowDistance * 0.5f);
+            var (centre, radius) = ShadowFocus(light!.shadowDistance * 0.5f, width, height);
+            var lightViewProj = shadowMap.Fit(light.Direction, centre, radius);
             DrawShadowPass(world, lightViewProj);
             if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer);
             Raylib.SetShaderValueMatrix(lit, locLightViewProj, Matrix4x4.Transpose(lightViewProj));
@@ -117,20 +117,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static bool CoversScreen(CameraView c) =>
         c.clearMode is CameraClearMode.Sky or CameraClearMode.SolidColor
         && c.rect.x <= 0 && c.rect.y <= 0 && c.rect.x + c.rect.width >= 1 && c.rect.y + c.rect.height >= 1;
-
-    /// <summary>The camera the shadows are fitted around: the largest viewport, the lowest depth among equals.</summary>
-    private CameraView MainCamera()
-    {
-        var best = cameras[0];
-        var bestArea = Area(best);
-        for (var i = 1; i < cameras.Count; i++)
-        {
-            var a = Area(cameras[i]);
-            if (a > bestArea + 1e-4f) { best = cameras[i]; bestArea = a; }
-        }
-        return best;
-        static float Area(CameraView c) => MathF.Max(0, c.rect.width) * MathF.Max(0, c.rect.height);
-    }
 
     private void SetFrameUniforms(DirectionalLight? light, SceneLighting lighting)
     {
@@ -303,11 +289,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static void WireCircle(Vec3 centre, Vec3 u, Vec3 v, float radius, Color c)
     {
-        const int segments = 24;
+        const int Segments = 24;
         var previous = centre + u * radius;
-        for (var i = 1; i <= segments; i++)
+        for (var i = 1; i <= Segments; i++)
         {
-            var a = i * (2f * MathF.PI / segments);
+            var a = i * (2f * MathF.PI / Segments);
             var next = centre + (u * MathF.Cos(a) + v * MathF.Sin(a)) * radius;
             Raylib.DrawLine3D(previous, next, c);
             previous = next;

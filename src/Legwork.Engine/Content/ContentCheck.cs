@@ -74,6 +74,30 @@ public sealed class ContentCheck
     }
 
     /// <summary>
+    /// Reports a problem deep inside a designer field of a component of the scene (a binding that calls the
+    /// checked component with a value it cannot use, say). <paramref name="within"/> reaches into the value
+    /// as written: list indices (int) and object keys (string), as far as the file wrote them.
+    /// </summary>
+    public void ErrorInside(Component other, string field, string message, params object[] within)
+    {
+        var at = sites.FieldSite(other, field);
+        var label = field;
+        foreach (var step in within)
+        {
+            label += step is int i ? $"[{i}]" : $".{step}";
+            if (at == null) continue;
+            at = step switch
+            {
+                int index when at.Kind == JsonKind.Array && index >= 0 && index < at.Items.Count => at.Items[index],
+                string key when at.Kind == JsonKind.Object => at.Get(key) ?? at,
+                _ => at,
+            };
+        }
+        at ??= sites.PlaceIn(File, other) ?? scenes.FieldSite(other, field);
+        Add(at, $"object '{PathOf(other.SceneObject)}', {other.GetType().Name}.{label}: {message}");
+    }
+
+    /// <summary>
     /// Reports a problem found in a data asset the checked one uses, or in an entry of one (a pose naming a
     /// joint the body lacks): at that asset's field where its file wrote it, else at the asset, else at the
     /// checked one.

@@ -23,6 +23,7 @@ public abstract partial class Collider : Component
     internal Vec3 builtScale;
     internal Vec3 builtRelPos;
     internal Quat builtRelRot = Quat.Identity;
+    internal int seenVersion = -1;
     internal bool warnedSize;
 
     /// <summary>The physics body this collider is a shape of, or none for a fixed collider.</summary>

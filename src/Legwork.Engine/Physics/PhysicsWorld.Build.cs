@@ -220,9 +220,11 @@ public sealed partial class PhysicsWorld
             else if (totalAll > 0) com = sumAll / totalAll;
         }
 
+        var reach = 0f;
         foreach (var c in colliders)
         {
             Measure(sim, c, nodePos, toBody, out var form, out var dims, out var relPos, out var relRot);
+            var shapeReach = ShapeFactory.Reach(form.Kind, dims);
             if (direct)
             {
                 if (c.shape == null || !ShapeFactory.Resize(c.shape, form.Kind, dims))
@@ -231,10 +233,12 @@ public sealed partial class PhysicsWorld
                 }
                 sim.offsetPos = relPos;
                 sim.offsetRot = explicitBody ? Quat.Identity : relRot;
+                reach = MathF.Max(reach, shapeReach);
             }
             else
             {
                 var translation = relPos - com;
+                reach = MathF.Max(reach, translation.Length() + shapeReach);
                 var matrix = JMatrix.CreateFromQuaternion(relRot);
                 if (c.shape is ColliderOffsetShape offset && ShapeFactory.Resize(offset.OriginalShape, form.Kind, dims))
                 {
@@ -258,6 +262,9 @@ public sealed partial class PhysicsWorld
             sim.offsetRot = Quat.Identity;
         }
         sim.compound = !direct;
+        sim.reach = reach;
+        // Shapes made or resized here may not be in Jitter2's pair search yet: this step, ask the tree.
+        sim.queryContacts = true;
 
         if (sim.IsDynamic)
         {
@@ -307,6 +314,7 @@ public sealed partial class PhysicsWorld
         relRot = Quat.Normalize(nodeRel * form.AxisRotation);
         c.built = form;
         c.builtScale = scale;
+        c.seenVersion = cnode.WorldVersion;
         if (cnode != sim.node)
         {
             c.builtRelPos = Vec3.Transform(cnode.Position - nodePos, toBody);
@@ -319,17 +327,28 @@ public sealed partial class PhysicsWorld
 
     private static bool IsIdentity(Quat q) => MathF.Abs(q.W) > 1f - 1e-6f;
 
-    /// <summary>Whether a collider's fields, scale or place on its body changed since its shape was laid out.</summary>
-    private static bool ShapeChanged(SimBody sim, Collider c, Vec3 nodePos, Quat toBody)
+    /// <summary>
+    /// Whether a collider's fields, scale or place on its body changed since its shape was laid out. Its
+    /// node's version tells whether scale and place need a look at all (a body node's change reaches the
+    /// versions of the nodes below it).
+    /// </summary>
+    private static bool ShapeChanged(SimBody sim, Collider c, Vec3 nodePos, Quat nodeRot)
     {
         if (c.Form != c.built) return true;
         var cnode = c.Node;
+        var version = cnode.WorldVersion;
+        if (version == c.seenVersion) return false;
         if (!Near(ScaleOf(cnode), c.builtScale, 1e-5f)) return true;
-        if (cnode == sim.node) return false;
-        var relPos = Vec3.Transform(cnode.Position - nodePos, toBody);
-        if (!Near(relPos, c.builtRelPos, 1e-5f)) return true;
-        var relRot = toBody * cnode.Rotation;
-        return MathF.Abs(Quat.Dot(relRot, c.builtRelRot)) < 1f - 1e-7f;
+        if (cnode != sim.node)
+        {
+            var toBody = Quat.Inverse(nodeRot);
+            var relPos = Vec3.Transform(cnode.Position - nodePos, toBody);
+            if (!Near(relPos, c.builtRelPos, 1e-5f)) return true;
+            var relRot = toBody * cnode.Rotation;
+            if (MathF.Abs(Quat.Dot(relRot, c.builtRelRot)) < 1f - 1e-7f) return true;
+        }
+        c.seenVersion = version;
+        return false;
     }
 
     private static bool Near(Vec3 a, Vec3 b, float tolerance)
@@ -338,76 +357,4 @@ public sealed partial class PhysicsWorld
         var scale = MathF.Max(1f, MathF.Max(Vec3.Abs(a).X, MathF.Max(Vec3.Abs(a).Y, Vec3.Abs(a).Z)));
         return d.X <= tolerance * scale && d.Y <= tolerance * scale && d.Z <= tolerance * scale;
     }
-
-    // ---- joints ----
-
-    private void TryBuild(PhysicsJoint joint)
-    {
-        var own = joint.SceneObject.GetComponent<PhysicsBody>();
-        if (own?.sim == null) return;
-        SimBody? other = null;
-        if (joint.connectedBody != null)
-        {
-            if (!joint.connectedBody.IsAlive || joint.connectedBody.sim == null) return;
-            other = joint.connectedBody.sim;
-            if (other == own.sim) return;
-        }
-        try
-        {
-            joint.Build(world, other?.rb ?? world.NullBody, own.sim.rb);
-        }
-        catch (ArgumentException e)
-        {
-            foreach (var c in joint.constraints) if (c.IsValid) world.Remove(c);
-            joint.constraints.Clear();
-            Log.Error($"{joint.GetType().Name} on '{joint.Node.Path}' could not be made: {e.Message}");
-            return;
-        }
-        joint.built = true;
-        joint.ownSim = own.sim;
-        joint.otherSim = other;
-        own.sim.joints.Add(joint);
-        own.sim.jointCount++;
-        if (other != null)
-        {
-            other.joints.Add(joint);
-            other.jointCount++;
-            joint.excludesPair = !joint.enableCollision;
-            if (joint.excludesPair)
-            {
-                var key = PairKey(own.sim.id, other.id);
-                jointedPairs[key] = jointedPairs.GetValueOrDefault(key) + 1;
-            }
-        }
-    }
-
-    private void Unbuild(PhysicsJoint joint)
-    {
-        if (!joint.built) return;
-        joint.built = false;
-        foreach (var c in joint.constraints) if (c.IsValid) world.Remove(c);
-        joint.constraints.Clear();
-        var own = joint.ownSim!;
-        var other = joint.otherSim;
-        own.joints.Remove(joint);
-        own.jointCount--;
-        if (other != null)
-        {
-            other.joints.Remove(joint);
-            other.jointCount--;
-            var key = PairKey(own.id, other.id);
-            if (joint.excludesPair && jointedPairs.TryGetValue(key, out var n))
-            {
-                if (n <= 1) jointedPairs.Remove(key);
-                else jointedPairs[key] = n - 1;
-            }
-        }
-        joint.ownSim = joint.otherSim = null;
-        if (joint.liveIndex >= 0) structureDirty = true;
-    }
-
-    internal bool AreJointed(SimBody a, SimBody b) =>
-        a.jointCount > 0 && b.jointCount > 0 && jointedPairs.ContainsKey(PairKey(a.id, b.id));
-
-    internal static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 }

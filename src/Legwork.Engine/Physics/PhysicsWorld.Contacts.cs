@@ -15,15 +15,11 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerEvent> triggerEvents = new(32);
     private HashSet<ColliderPair> triggerPairs = new(32, ColliderPair.Comparer);
     private HashSet<ColliderPair> triggerPairsBefore = new(32, ColliderPair.Comparer);
-    private HashSet<long> kinematicTouches = new(32);
-    private HashSet<long> kinematicTouchesBefore = new(32);
     private readonly List<IDynamicTreeProxy> candidates = new(64);
     private readonly Collision collision = new();
     private readonly object triggerLock = new();
 
-    /// <summary>Penetration a new contact between non-dynamic bodies needs; keeps resting touches from flickering.</summary>
-    private const float KinematicBeginDepth = 1e-4f;
-
+    /// <summary>Whether the two colliders' layers collide and their bodies are not jointed to each other.</summary>
     internal bool MayTouch(Collider a, Collider b)
     {
         var matrix = collisionMatrix;
@@ -68,78 +64,13 @@ public sealed partial class PhysicsWorld
         begins.Add(ContactEvent.Make(a, b, point, normal));
     }
 
-    /// <summary>
-    /// Jitter2 makes no contacts between bodies that are not dynamic: test kinematic bodies against the
-    /// kinematic and fixed colliders they overlap (and against sleeping bodies, for triggers).
-    /// </summary>
-    private void FindKinematicContacts()
-    {
-        (kinematicTouches, kinematicTouchesBefore) = (kinematicTouchesBefore, kinematicTouches);
-        kinematicTouches.Clear();
-        var tree = world.DynamicTree;
-        var sink = new CandidateSink(candidates);
-        for (var i = 0; i < sims.Count; i++)
-        {
-            var sim = sims[i];
-            if (sim.type != BodyType.Kinematic) continue;
-            for (var k = 0; k < sim.colliders.Count; k++)
-            {
-                var c = sim.colliders[k];
-                if (c.shape == null) continue;
-                candidates.Clear();
-                var box = c.shape.WorldBoundingBox;
-                tree.Query(ref sink, in box);
-                for (var j = 0; j < candidates.Count; j++)
-                {
-                    if (candidates[j] is not IColliderShape os) continue;
-                    var other = os.Collider;
-                    var osim = other.owner;
-                    if (osim == null || osim == sim || other.shape == null) continue;
-                    var trigger = c.isTrigger || other.isTrigger;
-                    if (osim.type == BodyType.Dynamic)
-                    {
-                        if (!trigger || osim.rb.IsActive) continue;
-                    }
-                    else if (osim.type == BodyType.Kinematic && osim.id < sim.id)
-                    {
-                        continue;
-                    }
-                    if (!MayTouch(c, other)) continue;
-                    TestKinematicPair(c, other, trigger);
-                }
-            }
-        }
-    }
-
-    private void TestKinematicPair(Collider a, Collider b, bool trigger)
-    {
-        var ra = a.owner!.rb;
-        var rb = b.owner!.rb;
-        var shapeA = a.shape!;
-        var shapeB = b.shape!;
-        if (!NarrowPhase.MprEpa(shapeA, shapeB, ra.Orientation, rb.Orientation, ra.Position, rb.Position,
-                out var pointA, out var pointB, out var normal, out var depth, 0.01f)) return;
-        var key = PhysicsWorld.PairKey(a.id, b.id);
-        if (trigger)
-        {
-            triggerPairs.Add(new ColliderPair(a, b));
-            return;
-        }
-        var before = kinematicTouchesBefore.Contains(key);
-        if (!before && depth < KinematicBeginDepth) return;
-        kinematicTouches.Add(key);
-        if (before) return;
-        // MPR's normal points from A toward B.
-        begins.Add(ContactEvent.Make(a, b, ((Vec3)pointA + (Vec3)pointB) * 0.5f, normal));
-    }
-
     /// <summary>Turns this step's trigger overlaps into enter and leave events.</summary>
     private void UpdateTriggers()
     {
         foreach (var pair in triggerPairsBefore)
         {
             if (triggerPairs.Contains(pair)) continue;
-            if (pair.StillLive && pair.Asleep)
+            if (pair.StillLive && !testedPairs.Contains(pair.key) && pair.Asleep)
             {
                 // Sleeping bodies are not tested; an overlap that was there is still there.
                 triggerPairs.Add(pair);

@@ -12,7 +12,15 @@ public sealed partial class PhysicsWorld
         {
             var sim = sims[i];
             var rb = sim.rb;
-            sim.ReadNodePose(out var pos, out var rot);
+            // A node whose version has not changed since the last look stands where it stood then.
+            var version = sim.node.WorldVersion;
+            if (version != sim.seenVersion)
+            {
+                sim.ReadNodePose(out sim.seenPos, out sim.seenRot);
+                sim.seenVersion = version;
+            }
+            var pos = sim.seenPos;
+            var rot = sim.seenRot;
             var body = sim.component;
             var moved = pos != sim.lastPos || rot != sim.lastRot;
 
@@ -31,44 +39,52 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            if (sim.colliders.Count > 0)
+            for (var k = 0; k < sim.colliders.Count; k++)
             {
-                var toBody = Quat.Inverse(rot);
-                for (var k = 0; k < sim.colliders.Count; k++)
-                {
-                    if (!ShapeChanged(sim, sim.colliders[k], pos, toBody)) continue;
-                    Layout(sim, rebuild: false);
-                    break;
-                }
+                if (!ShapeChanged(sim, sim.colliders[k], pos, rot)) continue;
+                Layout(sim, rebuild: false);
+                break;
             }
 
             switch (sim.type)
             {
                 case BodyType.Kinematic:
                 {
+                    var wasAwake = rb.IsActive;
                     var hasMove = body != null && (body.hasMovePosition || body.hasMoveRotation);
-                    if (hasMove || moved)
+                    var moving = hasMove || moved;
+                    var sweep = 0f;
+                    if (moving)
                     {
                         var targetPos = body is { hasMovePosition: true } ? body.movePosition : pos;
                         var targetRot = body is { hasMoveRotation: true } ? body.moveRotation : rot;
                         if (body != null) body.hasMovePosition = body.hasMoveRotation = false;
                         sim.BodyPose(targetPos, targetRot, out var bodyPos, out var bodyRot);
-                        rb.Velocity = (bodyPos - (Vec3)rb.Position) / dt;
-                        rb.AngularVelocity = AngularVelocityBetween(rb.Orientation, bodyRot, dt);
+                        var travel = bodyPos - (Vec3)rb.Position;
+                        var angular = AngularVelocityBetween(rb.Orientation, bodyRot, dt);
+                        rb.Velocity = travel / dt;
+                        rb.AngularVelocity = angular;
+                        // How far a point of the body can get in the step: along, and round at its reach.
+                        sweep = travel.Length() + ((Vec3)angular).Length() * dt * sim.reach + SweepMargin;
                         sim.hasTarget = true;
                         sim.targetFromMove = hasMove;
                         sim.targetPos = targetPos;
                         sim.targetRot = targetRot;
                     }
-                    else if (rb.Velocity != JVector.Zero || rb.AngularVelocity != JVector.Zero)
+                    else
                     {
-                        rb.Velocity = JVector.Zero;
-                        rb.AngularVelocity = JVector.Zero;
+                        if (rb.Velocity != JVector.Zero || rb.AngularVelocity != JVector.Zero)
+                        {
+                            rb.Velocity = JVector.Zero;
+                            rb.AngularVelocity = JVector.Zero;
+                        }
                     }
+                    PrepareKinematicContacts(sim, wasAwake, moving, sweep);
                     break;
                 }
                 default:
                 {
+                    sim.movedThisStep = false;
                     if (body != null && (body.hasMovePosition || body.hasMoveRotation))
                     {
                         if (body.hasMovePosition) pos = body.movePosition;
@@ -79,6 +95,7 @@ public sealed partial class PhysicsWorld
                     }
                     if (moved)
                     {
+                        sim.movedThisStep = true;
                         sim.BodyPose(pos, rot, out var bodyPos, out var bodyRot);
                         rb.Position = bodyPos;
                         rb.Orientation = bodyRot;

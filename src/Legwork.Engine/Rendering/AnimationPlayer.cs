@@ -3,7 +3,9 @@ namespace Legwork.Engine.Rendering;
 /// <summary>
 /// Plays keyframed clips of local position, rotation and scale on its node and the nodes below it.
 /// <see cref="speed"/> scales playback (0 holds the current pose). With <see cref="animatePhysics"/>
-/// the pose advances in the physics steps, so kinematic bodies on animated nodes move smoothly.
+/// the pose advances in the physics steps, so kinematic bodies on animated nodes move smoothly; the
+/// player is then called in the physics steps only, otherwise in the frame updates only (a change of
+/// the flag takes effect from the next frame, or at once if the player is called before that).
 /// </summary>
 public sealed class AnimationPlayer : Component
 {
@@ -19,11 +21,22 @@ public sealed class AnimationPlayer : Component
     [RunTime] public float time;
 
     private AnimationClip? current;
-    private Node?[] targets = [];
+    private TrackBinding[] bindings = [];
     private float length;
+    private bool registeredForPhysics;
 
     public AnimationClip? CurrentClip => current;
     public bool IsPlaying { get; private set; }
+
+    internal override PhaseMask LivePhases(PhaseMask overridden)
+    {
+        registeredForPhysics = animatePhysics;
+        return animatePhysics ? PhaseMask.PhysicsStep : PhaseMask.Update;
+    }
+
+    internal override bool HasFieldPhases => true;
+
+    internal override bool LivePhasesChanged => animatePhysics != registeredForPhysics;
 
     protected override void OnStart()
     {
@@ -60,12 +73,22 @@ public sealed class AnimationPlayer : Component
 
     protected override void OnUpdate()
     {
-        if (!animatePhysics) Advance(Time.DeltaTime);
+        if (FollowPhaseFlag()) return;
+        Advance(Time.DeltaTime);
     }
 
     protected override void OnPhysicsStep()
     {
-        if (animatePhysics) Advance(Time.FixedDeltaTime);
+        if (FollowPhaseFlag()) return;
+        Advance(Time.FixedDeltaTime);
+    }
+
+    /// <summary>Moves the player to the phase its flag asks for; true when it moved (this call is not its phase).</summary>
+    private bool FollowPhaseFlag()
+    {
+        if (animatePhysics == registeredForPhysics) return false;
+        Engine.Reregister(this);
+        return true;
     }
 
     private void Advance(float dt)
@@ -110,45 +133,19 @@ public sealed class AnimationPlayer : Component
     {
         if (current == null) return;
         var t = WrapTime(time, length, current.wrapMode);
-        var tracks = current.tracks;
-        for (var i = 0; i < tracks.Length; i++)
-        {
-            var node = targets[i];
-            if (node == null || !node.IsAlive) continue;
-            var track = tracks[i];
-            switch (track.property)
-            {
-                case AnimatedProperty.LocalPosition:
-                    node.LocalPosition = Evaluate(track, t, node.LocalPosition);
-                    break;
-                case AnimatedProperty.LocalScale:
-                    node.LocalScale = Evaluate(track, t, node.LocalScale);
-                    break;
-                case AnimatedProperty.LocalRotation:
-                {
-                    var euler = Evaluate(track, t, track.x.Length == 0 || track.y.Length == 0 || track.z.Length == 0 ? node.LocalEulerAngles : default);
-                    node.LocalRotation = QuatMath.FromEulerDegrees(euler);
-                    break;
-                }
-            }
-        }
+        for (var i = 0; i < bindings.Length; i++) bindings[i].Write(t);
     }
-
-    private static Vec3 Evaluate(AnimationTrack track, float t, Vec3 keep) => new(
-        track.x.Length > 0 ? track.x.Evaluate(t) : keep.X,
-        track.y.Length > 0 ? track.y.Evaluate(t) : keep.Y,
-        track.z.Length > 0 ? track.z.Evaluate(t) : keep.Z);
 
     private void Bind(AnimationClip clip)
     {
-        targets = new Node?[clip.tracks.Length];
+        bindings = new TrackBinding[clip.tracks.Length];
         for (var i = 0; i < clip.tracks.Length; i++)
         {
             var track = clip.tracks[i];
             var node = string.IsNullOrEmpty(track.path) ? Node : Node.Find(track.path);
             if (node == null)
                 Log.Error($"AnimationPlayer on '{Node.Path}': clip '{clip.name}' track {i} names '{track.path}', which is not below it");
-            targets[i] = node;
+            bindings[i] = new TrackBinding(track, node);
         }
     }
 }

@@ -7,13 +7,16 @@ namespace Legwork.Engine;
 public sealed class RoutineScheduler
 {
     private readonly GameEngine engine;
-    private List<FrameRoutine> nextFrame = [], nextFrameSpare = [];
-    private List<FrameRoutine> endOfFrame = [], endOfFrameSpare = [];
-    private List<FrameRoutine> physicsStep = [], physicsStepSpare = [];
-    private readonly List<FrameRoutine> timed = [];
-    private readonly List<FrameRoutine> waitingOnRoutine = [];
-    private readonly Dictionary<Component, int> runningByOwner = [];
-    private readonly List<FrameRoutine> dueNow = [];
+    // Sized for a busy level, so that the first moment with several routines at once (a win starting
+    // a blend, a shake and a fade together) does not grow them.
+    private const int Room = 32;
+    private List<FrameRoutine> nextFrame = new(Room), nextFrameSpare = new(Room);
+    private List<FrameRoutine> endOfFrame = new(Room), endOfFrameSpare = new(Room);
+    private List<FrameRoutine> physicsStep = new(Room), physicsStepSpare = new(Room);
+    private readonly List<FrameRoutine> timed = new(Room);
+    private readonly List<FrameRoutine> waitingOnRoutine = new(Room);
+    private readonly Dictionary<Component, int> runningByOwner = new(Room);
+    private readonly List<FrameRoutine> dueNow = new(Room);
     private readonly Stack<FrameRoutine> spareRoutines = new();
 
     internal RoutineScheduler(GameEngine engine) => this.engine = engine;
@@ -52,20 +55,23 @@ public sealed class RoutineScheduler
         return routine;
     }
 
+    /// <summary>An ended handle for <see cref="Start(IEnumerator{Wait}, Component?, FrameRoutine?)"/> to reuse: made while a scene loads, so that a first start in play allocates nothing.</summary>
+    public FrameRoutine Spare() => new();
+
     /// <summary>
     /// Runs an engine-owned routine that nobody holds a handle to, so it can neither be stopped nor
-    /// waited for by routines. The returned awaitable completes when it ends and may be awaited once
-    /// (see <see cref="PooledAwaitableMethodBuilder"/>); the routine object is reused after it ends.
+    /// waited for by routines. The returned handle completes when it ends and may be awaited once
+    /// (see <see cref="PooledAwaitable"/>); the routine object is reused after it ends.
     /// </summary>
-    public Awaitable Run(IEnumerator<Wait> body)
+    public PooledAwaitable Run(IEnumerator<Wait> body)
     {
         ArgumentNullException.ThrowIfNull(body);
         var routine = spareRoutines.Count > 0 ? spareRoutines.Pop() : new FrameRoutine();
         routine.body = body;
         routine.owner = null;
         routine.waitingOn = null;
-        var done = Awaitable.Rent();
-        routine.completion = done;
+        var done = Awaitable.RentHandle();
+        routine.completion = done.Entry;
         routine.pooled = true;
         routine.IsRunning = true;
         RunningCount++;

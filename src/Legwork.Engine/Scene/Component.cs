@@ -11,6 +11,9 @@ public abstract class Component
 {
     private bool enabled = true;
     private SceneObject? sceneObject;
+    // Kept beside the object: per-step code reads them often, one hop nearer.
+    private Node? node;
+    private GameEngine? engine;
 
     internal bool created;
     internal bool started;
@@ -23,9 +26,9 @@ public abstract class Component
     public int InstanceId { get; }
 
     public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not on a scene object");
-    public Node Node => SceneObject.Node;
-    public GameEngine Engine => SceneObject.Engine;
-    public EngineTime Time => SceneObject.Engine.Time;
+    public Node Node => node ?? SceneObject.Node;
+    public GameEngine Engine => engine ?? SceneObject.Engine;
+    public EngineTime Time => Engine.Time;
     public string Name => sceneObject?.Name ?? GetType().Name;
     public bool IsDestroyed { get; private set; }
 
@@ -65,6 +68,20 @@ public abstract class Component
     protected virtual void OnTriggerLeave(Collider other) { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
+
+    /// <summary>
+    /// The per-frame phases this component takes part in while live, out of those its class overrides.
+    /// An engine component whose phase depends on a field narrows it here, so it is not called for nothing.
+    /// </summary>
+    internal virtual PhaseMask LivePhases(PhaseMask overridden) => overridden;
+
+    /// <summary>Whether <see cref="LivePhases"/> would answer differently now (checked at the start of every frame).</summary>
+    internal virtual bool LivePhasesChanged => false;
+
+    /// <summary>Components whose phases follow a field are asked <see cref="LivePhasesChanged"/> each frame.</summary>
+    internal virtual bool HasFieldPhases => false;
+
+    internal int phaseWatchSlot = -1;
 
     // The engine calls the lifecycle through these, so subclasses can keep the operations protected.
     internal void RunCreate() => OnCreate();
@@ -111,6 +128,8 @@ public abstract class Component
     internal void Attach(SceneObject owner)
     {
         sceneObject = owner;
+        node = owner.Node;
+        engine = owner.Engine;
         // Learn the class's per-frame operations now, so enabling it mid-level costs no reflection.
         _ = ComponentPhases.Of(GetType());
     }

@@ -17,6 +17,7 @@ public sealed class Node
     private bool worldDirty = true;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quat worldRotation = Quat.Identity;
+    private int worldVersion;
 
     internal Node(SceneObject owner) => SceneObject = owner;
 
@@ -257,17 +258,37 @@ public sealed class Node
         if (children.Capacity < children.Count + extra) children.Capacity = children.Count + extra;
     }
 
+    /// <summary>
+    /// Changes whenever the world pose (or scale) may have changed since it was last read: equal numbers
+    /// mean the node has not moved, so callers can skip re-reading poses that stood still.
+    /// </summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            Refresh();
+            return worldVersion;
+        }
+    }
+
     private void MarkDirty()
     {
-        if (worldDirty && children.Count == 0) return;
+        // A dirty node's descendants are dirty too: a child is only cleaned after its parent.
+        if (worldDirty) return;
         worldDirty = true;
+        worldVersion++;
         for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void Refresh()
     {
         if (!worldDirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // Scale, then rotation, then translation, written out: the rows of the rotation scaled, the position below.
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
+        local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
+        local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
+        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
         if (parent != null)
         {
             localToWorld = local * parent.LocalToWorld;

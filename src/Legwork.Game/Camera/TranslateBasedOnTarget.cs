@@ -63,6 +63,9 @@ public sealed class TranslateBasedOnTarget : Component
 
     public void SetTarget(Node target) => this.target = target;
 
+    /// <summary>Holds (or frees) the follower's own height from the next step, e.g. to stay above a body that falls.</summary>
+    public void SetLockY(bool locked) => lockY = locked;
+
     public void StopFollowingTarget() => StopAllRoutines();
 
     private IEnumerator<Wait> FollowTargetRoutine()

@@ -7,10 +7,5 @@ internal static class FieldOfViewRule
 {
     /// <summary>Gives <paramref name="camera"/> at its current aspect the field of view that shows what <paramref name="designedFov"/> shows at <paramref name="referenceAspect"/>.</summary>
     public static void Apply(CameraView camera, float designedFov, float referenceAspect)
-    {
-        // Until the cameras' own rule is available here the designed value is kept (right for screens
-        // as wide as the reference or wider; narrower ones lose some of the sides).
-        _ = referenceAspect;
-        camera.fieldOfView = designedFov;
-    }
+        => Camera.CameraExtensionMethods.UpdateFOV(camera, designedFov, referenceAspect);
 }

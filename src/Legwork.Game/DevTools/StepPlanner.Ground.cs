@@ -72,13 +72,13 @@ internal sealed partial class StepPlanner
     /// <summary>Feeds back how long a step took, so later forecasts of its landing are on time.</summary>
     public void ReportStep(float metres, float pressToRelease, float releaseToLanding)
     {
-        const float rate = 0.3f;
+        const float Rate = 0.3f;
         var expected = releaseBase + releasePerMetre * metres;
         // How far off the forecast was: an uneven frame rate makes steps late or early by more.
         var miss = MathF.Abs(pressToRelease - expected) + MathF.Abs(releaseToLanding - groundSeconds);
-        timingMiss += rate * (MathF.Min(miss, 1f) - timingMiss);
-        releaseBase = Math.Clamp(releaseBase + rate * (pressToRelease - expected), 0.05f, 2f);
-        groundSeconds = Math.Clamp(groundSeconds + rate * (releaseToLanding - groundSeconds), 0.05f, 2f);
+        timingMiss += Rate * (MathF.Min(miss, 1f) - timingMiss);
+        releaseBase = Math.Clamp(releaseBase + Rate * (pressToRelease - expected), 0.05f, 2f);
+        groundSeconds = Math.Clamp(groundSeconds + Rate * (releaseToLanding - groundSeconds), 0.05f, 2f);
     }
 
     private float timingMiss;

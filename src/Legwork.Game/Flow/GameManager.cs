@@ -17,9 +17,6 @@ public sealed partial class GameManager : Component
     /// <summary>The largest level index: counting up stops there rather than wrapping to a negative index.</summary>
     public const int MaxLevelIndex = int.MaxValue;
 
-    /// <summary>The score that stands for "no score".</summary>
-    private const int NoScore = int.MinValue;
-
     /// <summary>The live instance of the running engine.</summary>
     public static GameManager? Singleton => GameEngine.Current?.SingletonOf<GameManager>();
 
@@ -93,7 +90,7 @@ public sealed partial class GameManager : Component
     public void AdvanceLevel()
     {
         var moves = CountMoves();
-        Analytics?.LogLevelCompleted(currentLevel, null, moves, NoScore);
+        Analytics?.LogLevelCompleted(currentLevel, null, moves, AnalyticsManager.NoScore);
         restartingGame = false;
         if (currentLevel == MaxLevelIndex) Log.Info($"Level index {MaxLevelIndex} is the largest there is; the next level keeps it");
         Engine.Prefs.SetInt(LEVEL_KEY, currentLevel == MaxLevelIndex ? MaxLevelIndex : currentLevel + 1);
@@ -110,7 +107,7 @@ public sealed partial class GameManager : Component
         var moves = CountMoves();
         var progress = Engine.FindFirst<LevelProgressionController>();
         var percentage = progress != null ? progress.GetProgressionPercentage() : -1;
-        Analytics?.LogLevelFailed(currentLevel, null, moves, NoScore, percentage);
+        Analytics?.LogLevelFailed(currentLevel, null, moves, AnalyticsManager.NoScore, percentage);
     }
 
     /// <summary>Loads the scene of the stored level: the next one after a win, the same one after a restart.</summary>

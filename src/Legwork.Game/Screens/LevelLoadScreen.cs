@@ -13,7 +13,7 @@ public sealed class LevelLoadScreen : Component
     [Required] public GameController? gameController;
 
     private Func<Awaitable>? work;
-    private LoadScreenController.VoidCall? loaded;
+    private VoidCall? loaded;
 
     protected override void OnCreate()
     {

@@ -3,7 +3,9 @@ using Legwork.Desktop.Cli;
 using Legwork.Engine;
 using Legwork.Engine.Content;
 using Legwork.Game;
-using Legwork.Game.Samples;
+using Legwork.Samples.Components;
+using Legwork.Samples.Scenes;
+using Legwork.Desktop.Boot;
 
 namespace Legwork.Desktop.Tests.Content;
 
@@ -36,7 +38,7 @@ public sealed class SampleSceneTests : IDisposable
     [Fact]
     public void Its_bindings_and_prefab_overrides_drive_the_objects()
     {
-        var library = ContentLibrary.Open(Shipped, typeof(GameSetup).Assembly);
+        var library = GameParts.OpenContent(Shipped);
         using var engine = new GameEngine(library.ReadProjectSettings()) { FailFast = true };
         library.AttachTo(engine);
         Assert.True(engine.Scenes.LoadNow("Sample"));

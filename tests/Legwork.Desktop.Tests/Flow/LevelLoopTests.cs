@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Legwork.Samples.Tracing;
 using Legwork.Desktop.Boot;
 using Legwork.Desktop.Cli;
 using Legwork.Engine;

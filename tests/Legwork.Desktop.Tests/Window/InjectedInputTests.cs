@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Legwork.Desktop.Tests.Support;
 using Legwork.Engine.Input;
-using Legwork.Game.Samples;
+using Legwork.Samples.Scenes;
 
 namespace Legwork.Desktop.Tests.Window;
 

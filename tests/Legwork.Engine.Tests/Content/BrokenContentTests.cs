@@ -6,6 +6,8 @@ namespace Legwork.Engine.Tests.Content;
 /// Broken files: each error names file, line and column, the object and the field, and the scene that
 /// was open stays open with nothing of the broken one woken. '§' in a case marks where the error must point.
 /// </summary>
+// Lifecycle counts calls in statics: the classes that use it do not run side by side.
+[Collection("Lifecycle counters")]
 public sealed class BrokenContentTests : IDisposable
 {
     private const string Marker = "§";

@@ -3,6 +3,8 @@ using Legwork.Engine.Content;
 namespace Legwork.Engine.Tests.Content;
 
 /// <summary>A component's own checks run at validate time and point at the value (or entry) that is wrong.</summary>
+// Lifecycle counts calls in statics: the classes that use it do not run side by side.
+[Collection("Lifecycle counters")]
 public sealed class ContentCheckTests : IDisposable
 {
     private readonly ContentFixture content = new();

@@ -73,8 +73,9 @@ public sealed class Kinds : Component
 /// <summary>Counts lifecycle calls across all instances, to show a failed load woke nothing.</summary>
 public sealed class Lifecycle : Component
 {
-    public static int Created;
-    public static int Destroyed;
+    // Per thread: each test runs on its own, beside others in parallel.
+    [ThreadStatic] public static int Created;
+    [ThreadStatic] public static int Destroyed;
     public int value;
 
     protected override void OnCreate() => Created++;

@@ -17,7 +17,8 @@ public sealed class PartsAsset : DataAsset, IContentChecked
 /// <summary>Works on scenes that are only built: counts its edit-mode runs, or fails when told to.</summary>
 public sealed class EditModeProbe : Component, IEditModeUpdate
 {
-    public static int Runs;
+    // Per thread: each test runs on its own, beside others in parallel.
+    [ThreadStatic] public static int Runs;
     public bool fail;
 
     public void EditModeUpdate()

@@ -3,6 +3,8 @@ using Legwork.Engine.Content;
 namespace Legwork.Engine.Tests.Content;
 
 /// <summary>Assets written in place, scenes built for tools without waking, and edit-mode work at validate time.</summary>
+// Lifecycle counts calls in statics: the classes that use it do not run side by side.
+[Collection("Lifecycle counters")]
 public sealed class EditingTests : IDisposable
 {
     private readonly ContentFixture content = new();

@@ -97,4 +97,66 @@ public sealed class AnimationPlayerTests
         Assert.Contains(errors.Lines, l => l.Contains("'close'"));
         Assert.Equal("open", player.CurrentClip!.name);
     }
+
+    /// <summary>A node turned to (20, 30, 40) whose clip turns one Euler axis from 0 to 90 degrees over a second.</summary>
+    private static (EngineHarness h, AnimationPlayer player, Node node) Turner(int axis)
+    {
+        var h = new EngineHarness();
+        var obj = h.Engine.CreateObject("turner");
+        obj.Node.LocalEulerAngles = new Vec3(20, 30, 40);
+        var player = obj.AddComponent<AnimationPlayer>();
+        var track = new AnimationTrack { property = AnimatedProperty.LocalRotation };
+        var curve = Curve.Linear(0, 0, 1, 90);
+        if (axis == 0) track.x = curve; else if (axis == 1) track.y = curve; else track.z = curve;
+        player.clips = [new AnimationClip { name = "turn", wrapMode = AnimationWrapMode.Once, tracks = [track] }];
+        return (h, player, obj.Node);
+    }
+
+    private static Vec3 With(Vec3 euler, int axis, float value) =>
+        axis == 0 ? euler with { X = value } : axis == 1 ? euler with { Y = value } : euler with { Z = value };
+
+    private static void AssertTurnedTo(Vec3 euler, Quat actual)
+    {
+        var expected = QuatMath.FromEulerDegrees(euler);
+        Assert.True(MathF.Abs(Quat.Dot(expected, actual)) > 0.99999f, $"expected {euler}, got {QuatMath.ToEulerDegrees(actual)}");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_rotation_track_of_one_axis_keeps_the_other_axes_and_follows_someone_else_turning_the_node(int axis)
+    {
+        var (h, player, node) = Turner(axis);
+        using var _ = h;
+        h.Tick();
+        player.time = 0.5f;
+        player.Sample();
+        AssertTurnedTo(With(new Vec3(20, 30, 40), axis, 45), node.LocalRotation);
+
+        // Another component turns the node: the axes the clip leaves alone are the new ones from then on.
+        node.LocalEulerAngles = new Vec3(10, 50, 70);
+        player.time = 0.25f;
+        player.Sample();
+        AssertTurnedTo(With(new Vec3(10, 50, 70), axis, 22.5f), node.LocalRotation);
+    }
+
+    [Fact]
+    public void Switching_animate_physics_while_playing_moves_the_pose_in_the_new_phase_from_the_next_frame()
+    {
+        var (h, player, arm) = Build(AnimationWrapMode.Loop, physics: true);
+        using var _ = h;
+        h.Tick(1, 0.02f); // one physics step
+        Assert.Equal(0.2f, arm.LocalPosition.X, 3);
+
+        player.animatePhysics = false;
+        h.Tick(1, 0.01f); // no physics step: the frame update moves it
+        Assert.Equal(0.3f, arm.LocalPosition.X, 3);
+
+        player.animatePhysics = true;
+        h.Tick(1, 0.005f); // neither a step nor a frame update moves it now
+        Assert.Equal(0.3f, arm.LocalPosition.X, 3);
+        h.Tick(1, 0.02f);
+        Assert.Equal(0.5f, arm.LocalPosition.X, 3);
+    }
 }

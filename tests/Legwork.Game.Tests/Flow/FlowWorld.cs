@@ -22,6 +22,7 @@ internal sealed class FlowWorld : IDisposable
         Recorder = new AnalyticsRecorder(() => Engine.Time.RealTime);
         Engine.Analytics = Recorder;
         if (prefs != null) Engine.Prefs = prefs;
+        Legwork.Samples.Tracing.RunTraces.Attach(Engine);
     }
 
     public GameEngine Engine => harness.Engine;

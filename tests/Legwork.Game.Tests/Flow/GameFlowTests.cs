@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Legwork.Samples.Tracing;
 using Legwork.Engine;
 using Legwork.Engine.Storage;
 using Legwork.Game.Flow;
@@ -331,7 +332,7 @@ public sealed class GameFlowTests : IDisposable
         world.Controller.FailLevel();
 
         var summary = new RunSummary();
-        GameSetup.AddSummarySections(world.Engine, summary);
+        RunTraces.AddSummarySections(world.Engine, summary);
         using var doc = JsonDocument.Parse(summary.ToJson());
         Assert.Equal(1, doc.RootElement.GetProperty("levelIndex").GetInt32());
         Assert.Equal(

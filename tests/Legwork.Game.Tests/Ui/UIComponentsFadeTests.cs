@@ -196,6 +196,21 @@ public sealed class UIComponentsFadeTests : IDisposable
     }
 
     [Fact]
+    public void A_group_torn_down_with_its_scene_ignores_a_last_fade_request()
+    {
+        // Children go first when a scene is destroyed: a parent's switched-off hook may still call the fade.
+        var parent = h.Engine.CreateObject("Screen", canvas.Node);
+        var child = h.Engine.CreateObject("Hint", parent.Node);
+        child.AddComponent<UiImage>();
+        var hint = child.AddComponent<UIComponentsFade>();
+        parent.AddComponent<Legwork.Game.Ui.Hooks.OnDisabled>().onDisabled.AddListener(() => hint.FadeOut(-1f));
+        using var log = Log.Capture();
+        parent.Destroy();
+        h.Tick();
+        Assert.DoesNotContain(log.Errors, e => e.Contains("Hint"));
+    }
+
+    [Fact]
     public void No_fade_time_completes_in_the_first_step()
     {
         fade.fadeTime = 0f;

@@ -9,19 +9,40 @@ internal interface IColliderShape
     Collider Collider { get; }
 }
 
+// Each shape's world box is widened by its body's sweep: a kinematic body's box then covers where it goes
+// during the coming step, so Jitter2's own pair search finds what it may touch (see PhysicsWorld.Kinematic).
+
 internal sealed class ColliderBoxShape(Collider collider, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ShapeFactory.Widen(Collider, ref box);
+    }
 }
 
 internal sealed class ColliderSphereShape(Collider collider, float radius) : SphereShape(radius), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ShapeFactory.Widen(Collider, ref box);
+    }
 }
 
 internal sealed class ColliderCapsuleShape(Collider collider, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ShapeFactory.Widen(Collider, ref box);
+    }
 }
 
 /// <summary>A primitive placed off the body's centre (compound bodies, turned colliders).</summary>
@@ -29,6 +50,12 @@ internal sealed class ColliderOffsetShape(Collider collider, RigidBodyShape inne
     : TransformedShape(inner, translation, transformation), IColliderShape
 {
     public Collider Collider { get; } = collider;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ShapeFactory.Widen(Collider, ref box);
+    }
 }
 
 internal static class ShapeFactory
@@ -47,6 +74,23 @@ internal static class ShapeFactory
         ShapeKind.Sphere => new SphereShape(dims.X),
         _ => new CapsuleShape(dims.X, dims.Y),
     };
+
+    /// <summary>The farthest a point of the primitive lies from its own centre.</summary>
+    public static float Reach(ShapeKind kind, Vec3 dims) => kind switch
+    {
+        ShapeKind.Box => 0.5f * dims.Length(),
+        ShapeKind.Sphere => dims.X,
+        _ => dims.X + 0.5f * dims.Y,
+    };
+
+    public static void Widen(Collider collider, ref JBoundingBox box)
+    {
+        var sweep = collider.owner?.sweep ?? 0f;
+        if (sweep <= 0f) return;
+        var by = new JVector(sweep);
+        box.Min -= by;
+        box.Max += by;
+    }
 
     /// <summary>Resizes a primitive in place; false when its kind differs.</summary>
     public static bool Resize(RigidBodyShape shape, ShapeKind kind, Vec3 dims)

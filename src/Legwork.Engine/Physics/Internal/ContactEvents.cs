@@ -50,13 +50,27 @@ internal readonly struct ColliderPair
     public bool StillLive => a.id == idA && b.id == idB && a.shape != null && b.shape != null;
 
     /// <summary>
-    /// Neither side is tested this step: no awake dynamic body and no kinematic one (those are tested on
-    /// every step, so a missing overlap really ended).
+    /// Neither side can have left this overlap unseen this step: no awake dynamic body, no kinematic one
+    /// whose contacts were all searched, and no fixed collider moved by code against a kinematic body (those
+    /// pairs are searched too). For the others, an overlap not found again really ended.
     /// </summary>
-    public bool Asleep => !Tested(a.owner) && !Tested(b.owner);
+    public bool Asleep
+    {
+        get
+        {
+            var sa = a.owner;
+            var sb = b.owner;
+            if (Known(sa) || Known(sb)) return false;
+            return !(Kinematic(sa) && MovedFixed(sb)) && !(Kinematic(sb) && MovedFixed(sa));
+        }
+    }
 
-    private static bool Tested(SimBody? sim) =>
-        sim != null && (sim.type == BodyType.Kinematic || (sim.type == BodyType.Dynamic && sim.rb.IsActive));
+    private static bool Known(SimBody? sim) =>
+        sim != null && (sim.type == BodyType.Kinematic ? sim.contactsKnown : sim.type == BodyType.Dynamic && sim.rb.IsActive);
+
+    private static bool Kinematic(SimBody? sim) => sim is { type: BodyType.Kinematic };
+
+    private static bool MovedFixed(SimBody? sim) => sim is { type: BodyType.Static, movedThisStep: true };
 
     public static readonly IEqualityComparer<ColliderPair> Comparer = new KeyComparer();
 

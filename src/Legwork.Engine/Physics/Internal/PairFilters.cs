@@ -4,13 +4,18 @@ using Jitter2.LinearMath;
 
 namespace Legwork.Engine.Physics.Internal;
 
-/// <summary>Skips pairs whose layers do not collide and pairs of jointed bodies, before any contact test.</summary>
+/// <summary>
+/// Skips pairs whose layers do not collide and pairs of jointed bodies, before any contact test, and
+/// hands the pairs with a kinematic body to the world (Jitter2 tests none of them itself).
+/// </summary>
 internal sealed class PairFilter(PhysicsWorld world) : IBroadPhaseFilter
 {
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-        return world.MayTouch(a.Collider, b.Collider);
+        if (!world.MayTouch(a.Collider, b.Collider)) return false;
+        world.NoteKinematicCandidate(a.Collider, b.Collider);
+        return true;
     }
 }
 

@@ -35,6 +35,11 @@ internal sealed class SimBody
     public bool compound;
     public bool layoutDirty = true;
 
+    // The node's pose when its version was last looked at.
+    public int seenVersion = -1;
+    public Vec3 seenPos;
+    public Quat seenRot = Quat.Identity;
+
     // The node pose as the physics layer last left it: a difference means code moved the node.
     public Vec3 lastPos;
     public Quat lastRot = Quat.Identity;
@@ -48,6 +53,16 @@ internal sealed class SimBody
     public bool targetFromMove;
     public Vec3 targetPos;
     public Quat targetRot = Quat.Identity;
+
+    // Kinematic contacts (PhysicsWorld.Kinematic): how far any point of the body moves in the coming step,
+    // the farthest point of its shapes from its origin, whether its contacts come from a query of its own
+    // this step, whether every overlap of it is known this step (else a resting one keeps its touches), and
+    // for a fixed body, whether code moved it this step.
+    public float sweep;
+    public float reach;
+    public bool queryContacts = true;
+    public bool contactsKnown;
+    public bool movedThisStep;
 
     public float builtMass = -1f;
     public bool builtGravity = true;

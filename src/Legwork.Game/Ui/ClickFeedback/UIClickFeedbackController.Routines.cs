@@ -12,6 +12,14 @@ public sealed partial class UIClickFeedbackController
     private PressRoutine Press => pressBody ??= new PressRoutine(this);
     private PingRoutine Ping => pingBody ??= new PingRoutine(this);
 
+    void IPreparedAtLoad.PrepareAtLoad()
+    {
+        _ = Press;
+        _ = Ping;
+        pressRoutine ??= FrameRoutine.Unstarted();
+        pingRoutine ??= FrameRoutine.Unstarted();
+    }
+
     /// <summary>
     /// The press growth: up while held (or until the minimum share has played), then back down at the
     /// same rate; ends at rest. Reused for every press.

@@ -8,6 +8,13 @@ public sealed partial class TextPopUpControler
     // must not allocate. A routine goes back to the spares when it ends or is stopped.
     private readonly Stack<PopUpRoutine> spareRoutines = new();
 
+    /// <summary>One routine per label, and two more, made while the scene loads.</summary>
+    void IPreparedAtLoad.PrepareAtLoad()
+    {
+        var wanted = (textPoool?.Length ?? 0) + 2;
+        while (spareRoutines.Count < wanted) spareRoutines.Push(new PopUpRoutine(this) { handle = FrameRoutine.Unstarted() });
+    }
+
     private void Play(UiText label, TextPopUpAnimationSO animation, bool randomStart)
     {
         if (!IsActiveAndEnabled)
@@ -78,12 +85,14 @@ public sealed partial class TextPopUpControler
             if (rect == null) owner.ReportOnce(ref owner.reportedNoRect, $"label '{label.Node.Path}' has no UiRect: texts do not move or grow");
             offset = Vec2.Zero;
             if (!randomStart) return;
+            // The engine's shared generator: every later draw of the game follows this seed too.
+            var random = owner.Engine.Random;
             var m = owner.Engine.Time.WallClock.Millisecond;
             var labelPart = (float)unchecked(m * label.InstanceId);
-            SharedRandom.Seed((int)(labelPart * 0.79f + animation.InstanceId * 0.21f));
+            random.Seed((int)(labelPart * 0.79f + animation.InstanceId * 0.21f));
             var range = owner.increaseScoreRandomStartAbsRange;
-            var x = SharedRandom.Range(-0.5f * range.X, 0.5f * range.X);
-            var y = SharedRandom.Range(-0.5f * range.Y, 0.5f * range.Y);
+            var x = random.Range(-0.5f * range.X, 0.5f * range.X);
+            var y = random.Range(-0.5f * range.Y, 0.5f * range.Y);
             offset = new Vec2(x, y);
         }
 

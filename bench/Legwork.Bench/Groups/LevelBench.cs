@@ -1,0 +1,164 @@
+using System.Diagnostics;
+using Legwork.Bench.Level;
+using Legwork.Engine;
+
+namespace Legwork.Bench.Groups;
+
+/// <summary>
+/// What a frame of play costs over what bare Jitter2 needs to step the same bodies the same number of
+/// times: a shipped level played from a recorded replay, and fields of N copies of a shipped moving
+/// obstacle. Ours and the twin run in turn, round after round, after a warm-up; figures are medians.
+/// Also the frame-time spread over a played level, the cost of a level change and of the autopilot's
+/// planning (kept apart from the game's figures).
+/// </summary>
+public sealed class LevelBench : IBenchGroup
+{
+    private const float Frame = HeadlessRunner.FrameSeconds;
+
+    public string Name => "level";
+
+    public IEnumerable<(string, double, string)> Run()
+    {
+        foreach (var figure in Shipped()) yield return figure;
+        foreach (var figure in Autopilot()) yield return figure;
+        double at1000 = 0;
+        foreach (var count in new[] { 100, 1000, 5000 })
+        {
+            var (ours, raw, bytes) = Obstacles(count);
+            yield return ($"level.frame_us.obstacles{count}", ours, "us");
+            yield return ($"level.raw_frame_us.obstacles{count}", raw, "us");
+            yield return ($"level.frame_ratio.obstacles{count}", ours / raw, "x");
+            yield return ($"level.frame_bytes.obstacles{count}", bytes, "B");
+            if (count == 1000) at1000 = ours;
+            if (count == 5000) yield return ("level.growth_1000_to_5000", ours / at1000, "x");
+        }
+    }
+
+    private static IEnumerable<(string, double, string)> Shipped()
+    {
+        var levels = ShippedLevel.ReplayFiles().Select(ShippedLevel.Rehearse).ToArray();
+        if (levels.Length == 0)
+        {
+            Console.Error.WriteLine("level: no replays under Replays/ (bench/record-replays.sh records them)");
+            yield break;
+        }
+        double oursTotal = 0, rawTotal = 0;
+        foreach (var level in levels)
+        {
+            if (!level.Won) Console.Error.WriteLine($"level: the replay of {level.Scene} no longer wins it; re-record it (bench/record-replays.sh)");
+            var (ours, raw, bytes) = CompareShipped(level);
+            oursTotal += ours * (level.Frames - WarmUpFrames);
+            rawTotal += raw * (level.Frames - WarmUpFrames);
+            yield return ($"level.frame_us.{level.Scene}", ours, "us");
+            yield return ($"level.raw_frame_us.{level.Scene}", raw, "us");
+            yield return ($"level.frame_ratio.{level.Scene}", ours / raw, "x");
+            yield return ($"level.frame_bytes.{level.Scene}", bytes, "B");
+        }
+        yield return ("level.frame_ratio.shipped", oursTotal / rawTotal, "x");
+    }
+
+    /// <summary>The autopilot's own cost per step it plans, over a win of every level that has a replay.</summary>
+    private static IEnumerable<(string, double, string)> Autopilot()
+    {
+        var scenes = ShippedLevel.ReplayFiles().Select(Path.GetFileNameWithoutExtension).ToArray();
+        if (scenes.Length == 0) yield break;
+        foreach (var scene in scenes) AutopilotTiming.Play(scene!); // warm-up
+        double us = 0;
+        var steps = 0;
+        foreach (var scene in scenes)
+        {
+            var (u, n) = AutopilotTiming.Play(scene!);
+            us += u;
+            steps += n;
+        }
+        yield return ("level.autopilot_plan_us", steps > 0 ? us / steps : 0, "us");
+    }
+
+    /// <summary>Frames at a level's start left out of the timing: the scene's first second.</summary>
+    private const int WarmUpFrames = 60;
+
+    private static (double ours, double raw, double bytes) CompareShipped(ShippedLevel level)
+    {
+        const int rounds = 9;
+        var oursSamples = new double[rounds];
+        var rawSamples = new double[rounds];
+        long bytes = 0;
+        // Warm-up rounds until the runtime has compiled the hot code fully (a few seconds), then the measured ones.
+        var warm = Stopwatch.StartNew();
+        for (var w = 0; w < 3 || warm.Elapsed.TotalSeconds < 3; w++)
+        {
+            PlayOurs(level, out _);
+            PlayTwin(level);
+        }
+        for (var r = 0; r < rounds; r++)
+        {
+            oursSamples[r] = PlayOurs(level, out var allocated);
+            bytes += allocated;
+            rawSamples[r] = PlayTwin(level);
+        }
+        return (Median(oursSamples), Median(rawSamples), (double)bytes / (rounds * (level.Frames - WarmUpFrames)));
+    }
+
+    /// <summary>Microseconds per frame of the level after its first second, in a fresh engine.</summary>
+    private static double PlayOurs(ShippedLevel level, out long allocated)
+    {
+        using var run = ShippedLevel.Run.Start(level.Scene, level.ReplayPath);
+        var engine = run.Engine;
+        for (var f = 0; f < WarmUpFrames; f++) engine.Tick(Frame);
+        var b0 = GC.GetAllocatedBytesForCurrentThread();
+        var t0 = Stopwatch.GetTimestamp();
+        for (var f = WarmUpFrames; f < level.Frames; f++) engine.Tick(Frame);
+        var elapsed = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        allocated = GC.GetAllocatedBytesForCurrentThread() - b0;
+        return elapsed / (level.Frames - WarmUpFrames);
+    }
+
+    /// <summary>Microseconds per frame of the same frames in bare Jitter2.</summary>
+    private static double PlayTwin(ShippedLevel level)
+    {
+        using var run = ShippedLevel.Run.Start(level.Scene, level.ReplayPath);
+        using var twin = ShippedLevelTwin.Record(level, run, WarmUpFrames);
+        var t0 = Stopwatch.GetTimestamp();
+        for (var f = 0; f < twin.Frames; f++) twin.Frame(f);
+        return Stopwatch.GetElapsedTime(t0).TotalMicroseconds / twin.Frames;
+    }
+
+    private static (double ours, double raw, double bytes) Obstacles(int count)
+    {
+        var rounds = count >= 5000 ? 7 : 9;
+        var frames = count >= 5000 ? 120 : count >= 1000 ? 240 : 600;
+        using var field = ObstacleField.Build(count, deterministic: false);
+        using var twin = new ObstacleFieldTwin(field);
+        var engine = field.Engine;
+        // Warm up both: a few seconds of play so the code is compiled and the worlds have settled.
+        for (var f = 0; f < 180; f++)
+        {
+            var before = engine.Time.PhysicsStepCount;
+            engine.Tick(Frame);
+            for (var s = before; s < engine.Time.PhysicsStepCount; s++) twin.Step();
+        }
+        var oursSamples = new double[rounds];
+        var rawSamples = new double[rounds];
+        long bytes = 0;
+        for (var r = 0; r < rounds; r++)
+        {
+            var steps0 = engine.Time.PhysicsStepCount;
+            var b0 = GC.GetAllocatedBytesForCurrentThread();
+            var t0 = Stopwatch.GetTimestamp();
+            for (var f = 0; f < frames; f++) engine.Tick(Frame);
+            oursSamples[r] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / frames;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+            var steps = engine.Time.PhysicsStepCount - steps0;
+            t0 = Stopwatch.GetTimestamp();
+            for (var s = 0; s < steps; s++) twin.Step();
+            rawSamples[r] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / frames;
+        }
+        return (Median(oursSamples), Median(rawSamples), (double)bytes / (rounds * frames));
+    }
+
+    private static double Median(double[] samples)
+    {
+        Array.Sort(samples);
+        return samples[samples.Length / 2];
+    }
+}

@@ -1,0 +1,77 @@
+namespace Legwork.Engine.Rendering;
+
+/// <summary>
+/// One clip track tied to the node it animates. A rotation track that leaves some Euler axes alone keeps
+/// those axes' values from the node once, not on every sample, and a track of one axis turns the node
+/// about that axis directly: no Euler angles are read back from the node while only the player moves it.
+/// If something else turns the node, the kept axes are read from it again.
+/// </summary>
+internal sealed class TrackBinding(AnimationTrack track, Node? node)
+{
+
+    private int keptAxes = -1;
+    private Vec3 keptEuler;
+    private Quat before = Quat.Identity;
+    private Quat after = Quat.Identity;
+    private Quat written;
+
+    public void Write(float t)
+    {
+        if (node == null || !node.IsAlive) return;
+        switch (track.property)
+        {
+            case AnimatedProperty.LocalPosition:
+                node.LocalPosition = Evaluate(t, node.LocalPosition);
+                break;
+            case AnimatedProperty.LocalScale:
+                node.LocalScale = Evaluate(t, node.LocalScale);
+                break;
+            case AnimatedProperty.LocalRotation:
+                WriteRotation(t);
+                break;
+        }
+    }
+
+    private Vec3 Evaluate(float t, Vec3 keep) => new(
+        track.x.Length > 0 ? track.x.Evaluate(t) : keep.X,
+        track.y.Length > 0 ? track.y.Evaluate(t) : keep.Y,
+        track.z.Length > 0 ? track.z.Evaluate(t) : keep.Z);
+
+    private void WriteRotation(float t)
+    {
+        var axes = (track.x.Length > 0 ? 1 : 0) | (track.y.Length > 0 ? 2 : 0) | (track.z.Length > 0 ? 4 : 0);
+        if (axes == 7)
+        {
+            node!.LocalRotation = QuatMath.FromEulerDegrees(new Vec3(track.x.Evaluate(t), track.y.Evaluate(t), track.z.Evaluate(t)));
+            return;
+        }
+        if (axes != keptAxes || node!.LocalRotation != written) Keep(axes);
+        Quat rotation;
+        switch (axes)
+        {
+            // Euler angles apply Z, then X, then Y: the axes left alone sit on either side of the animated one.
+            case 1: rotation = before * Quat.CreateFromAxisAngle(Vec3.UnitX, track.x.Evaluate(t) * QuatMath.DegreesToRadians) * after; break;
+            case 2: rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, track.y.Evaluate(t) * QuatMath.DegreesToRadians) * after; break;
+            case 4: rotation = before * Quat.CreateFromAxisAngle(Vec3.UnitZ, track.z.Evaluate(t) * QuatMath.DegreesToRadians); break;
+            default: rotation = QuatMath.FromEulerDegrees(Evaluate(t, keptEuler)); break;
+        }
+        node!.LocalRotation = rotation;
+        written = node.LocalRotation;
+    }
+
+    private void Keep(int axes)
+    {
+        keptAxes = axes;
+        keptEuler = node!.LocalEulerAngles;
+        var qx = Quat.CreateFromAxisAngle(Vec3.UnitX, keptEuler.X * QuatMath.DegreesToRadians);
+        var qy = Quat.CreateFromAxisAngle(Vec3.UnitY, keptEuler.Y * QuatMath.DegreesToRadians);
+        var qz = Quat.CreateFromAxisAngle(Vec3.UnitZ, keptEuler.Z * QuatMath.DegreesToRadians);
+        (before, after) = axes switch
+        {
+            1 => (qy, qz),
+            2 => (Quat.Identity, qx * qz),
+            4 => (qy * qx, Quat.Identity),
+            _ => (Quat.Identity, Quat.Identity),
+        };
+    }
+}
