@@ -3,6 +3,7 @@ using Legwork.Desktop.Boot;
 using Legwork.Desktop.Cli;
 using Legwork.Engine;
 using Legwork.Game.DevTools;
+using Legwork.Samples.Tracing;
 using Legwork.Game.Flow;
 
 namespace Legwork.Desktop.Tests.Flow;
