@@ -43,7 +43,7 @@ public sealed class CameraFlowTests : IDisposable
     public static TheoryData<string, double, double> Shapes => new()
     {
         // narrower than 9:16 keeps the framing's width: the 55° design needs more height
-        { "400x1200", 82.64, 0.3333 },
+        { "400x1200", 82.6, 0.3333 },
         { "540x960", 55, 0.5625 },
         // wider keeps the design's height and shows more at the sides
         { "1280x720", 55, 1.7778 },
@@ -69,7 +69,7 @@ public sealed class CameraFlowTests : IDisposable
             {"frame":70,"screen":"size","width":400,"height":1200}
             """);
         Assert.Equal(55, Camera("--scene", "Level1", "--replay", replay, "--frames", "60").GetProperty("fov").GetDouble(), 1);
-        Assert.Equal(82.64, Camera("--scene", "Level1", "--replay", replay, "--frames", "90").GetProperty("fov").GetDouble(), 1);
+        Assert.Equal(82.6, Camera("--scene", "Level1", "--replay", replay, "--frames", "90").GetProperty("fov").GetDouble(), 1);
     }
 
     public static TheoryData<int, string, int, int, float> Losses => new()
