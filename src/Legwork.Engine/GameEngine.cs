@@ -35,6 +35,7 @@ public sealed partial class GameEngine : IDisposable
         Log = log ?? Legwork.Engine.Log.InUse ?? new EngineLog();
         Settings = settings ?? new ProjectSettings();
         Time = new EngineTime { FixedDeltaTime = Settings.PhysicsStep };
+        Log.AttachClock(Time);
         Routines = new RoutineScheduler(this);
         Async = new AsyncScheduler(this);
         Scenes = new SceneManager(this);
@@ -470,5 +471,7 @@ public sealed partial class GameEngine : IDisposable
         Audio.Dispose();
         Physics.Dispose();
         if (CurrentHere.Value == this) CurrentHere.Value = null;
+        // A run log outlives its engine: the lines after this one are not this engine's frames.
+        if (Log.IsClock(Time)) Log.AttachClock(null);
     }
 }

@@ -72,7 +72,7 @@ public static class PoseCommand
         var logged = new List<string>();
         void Collect(LogEntry entry) { if (entry.Level == LogLevel.Error) logged.Add(entry.Message); }
         // The command's own log, which the engine below writes to.
-        using var commandLog = Log.Use(new EngineLog());
+        using var commandLog = Log.Use(RunLog.Create());
         Log.AddSink(Collect);
         try
         {

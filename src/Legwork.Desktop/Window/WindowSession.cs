@@ -45,8 +45,6 @@ public static class WindowSession
             return LegworkCommand.ExitUsage;
         }
 
-        // This run's own log (its file, its error count), also when several runs share the process.
-        using var runLog = Log.Use(new EngineLog());
         using var data = DataFolder.TryOpen(options.DataDir, stderr, out var dataExit);
         if (data == null) return dataExit;
         var echo = Log.EchoToConsole;

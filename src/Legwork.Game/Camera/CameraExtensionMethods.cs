@@ -12,7 +12,6 @@ public static class CameraExtensionMethods
     /// <summary>1080 / 1920: the portrait phone screen framings are designed for.</summary>
     public const float ASPECT_FULL_HD_PORTRAIT = 0.5625f;
 
-
     /// <summary>The vertical field of view (degrees) <paramref name="camera"/> needs at its aspect to show what <paramref name="referenceFov"/> shows at <paramref name="referenceAspect"/>.</summary>
     public static float GetRelativeFov(this CameraView camera, float referenceFov, float referenceAspect)
     {

@@ -9,7 +9,8 @@ namespace Legwork.Game.DevTools;
 /// field of view under the game's field-of-view rule for that aspect. Cameras a reference-state camera
 /// controller drives are refitted by it from its current framing (its additional cameras too); the other
 /// main cameras of the screenshot set-up keep the field of view they had, taken as framed for its
-/// reference aspect. Disposing puts back the size and the framings it found.
+/// reference aspect. Cameras that do not draw (the switched-off reference cameras framings are read
+/// from) are left alone. Disposing puts back the size and the framings it found.
 /// </summary>
 public sealed class ResolutionFraming : IDisposable
 {
@@ -38,7 +39,7 @@ public sealed class ResolutionFraming : IDisposable
         if (controller != null)
         {
             foreach (var entry in controller.cameraPipeline)
-                if (entry.Behaviour == CameraBehaviour.MAIN && entry.Camera is { IsAlive: true } camera && !driven.Contains(camera)) designed.Add((camera, camera.fieldOfView));
+                if (entry.Behaviour == CameraBehaviour.MAIN && entry.Camera is { IsActiveAndEnabled: true } camera && !driven.Contains(camera)) designed.Add((camera, camera.fieldOfView));
         }
         else
         {

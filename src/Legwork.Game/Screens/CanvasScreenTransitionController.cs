@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Legwork.Game.Util;
 
 namespace Legwork.Game.Screens;
@@ -25,7 +24,7 @@ public sealed class CanvasScreenTransitionController : Component
 
     // Reused scratch: the awaitables of one phase (only one phase runs at a time, under the lock), and
     // lists for collecting hook components (a hook may start another hook call, so they are rented).
-    private readonly List<Awaitable> phase = [];
+    private readonly List<PooledAwaitable> phase = [];
     private readonly Stack<List<Component>> hookLists = new();
     // Entries that have left the stack; a request reuses one instead of making its list.
     private readonly Stack<List<CanvasScreen>> spareEntries = new();
@@ -72,8 +71,7 @@ public sealed class CanvasScreenTransitionController : Component
 
     public void AsyncOpenScreen(CanvasScreen targetScreen) => OpenWhenFree(targetScreen).Forget();
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable OpenWhenFree(CanvasScreen targetScreen)
+    private async PooledAwaitable OpenWhenFree(CanvasScreen targetScreen)
     {
         if (@lock && !await WaitForLock()) return;
         OpenScreen(targetScreen);
@@ -87,8 +85,7 @@ public sealed class CanvasScreenTransitionController : Component
 
     public void AsyncAdictiveOpenScreen(CanvasScreen targetScreen) => AdictiveOpenWhenFree(targetScreen).Forget();
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable AdictiveOpenWhenFree(CanvasScreen targetScreen)
+    private async PooledAwaitable AdictiveOpenWhenFree(CanvasScreen targetScreen)
     {
         if (@lock && !await WaitForLock()) return;
         AdictiveOpen(targetScreen);
@@ -116,8 +113,7 @@ public sealed class CanvasScreenTransitionController : Component
 
     public void AsyncClearStackAndOpenScreen(CanvasScreen targetScreen) => ClearStackAndOpenWhenFree(targetScreen).Forget();
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable ClearStackAndOpenWhenFree(CanvasScreen targetScreen)
+    private async PooledAwaitable ClearStackAndOpenWhenFree(CanvasScreen targetScreen)
     {
         if (@lock && !await WaitForLock()) return;
         ClearStackAndOpen(targetScreen);
@@ -192,8 +188,7 @@ public sealed class CanvasScreenTransitionController : Component
     }
 
     /// <param name="currentIsSpent">The current entry was taken off the stack; it is reused once the transition is done.</param>
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable AsyncScreenTransition(List<CanvasScreen>? currentScreens, List<CanvasScreen> targetScreens, bool adictive, bool currentIsSpent)
+    private async PooledAwaitable AsyncScreenTransition(List<CanvasScreen>? currentScreens, List<CanvasScreen> targetScreens, bool adictive, bool currentIsSpent)
     {
         if (@lock) return;
         @lock = true;
@@ -243,8 +238,7 @@ public sealed class CanvasScreenTransitionController : Component
         @lock = false;
     }
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable AsyncCloseAdivtiveScreen(CanvasScreen canvasScreen)
+    private async PooledAwaitable AsyncCloseAdivtiveScreen(CanvasScreen canvasScreen)
     {
         @lock = true;
         if (screenStack.Count > 0 && screenStack.Peek().Contains(canvasScreen))
@@ -256,8 +250,7 @@ public sealed class CanvasScreenTransitionController : Component
         @lock = false;
     }
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable CloseAllWhenFree(VoidCall? callback)
+    private async PooledAwaitable CloseAllWhenFree(VoidCall? callback)
     {
         if (@lock && !await WaitForLock()) return;
         @lock = true;
@@ -279,8 +272,7 @@ public sealed class CanvasScreenTransitionController : Component
         callback?.Invoke();
     }
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable OpenCanvasScreen(CanvasScreen canvasScreen)
+    private async PooledAwaitable OpenCanvasScreen(CanvasScreen canvasScreen)
     {
         if (!Exists(canvasScreen)) return;
         if (useOnBeforeScreenFadeIn) CallHooks<IBeforeCanvasScreenFadeIn>(canvasScreen, static h => h.OnBeforeCanvasScreenFadeIn());
@@ -295,8 +287,7 @@ public sealed class CanvasScreenTransitionController : Component
         if (useOnAfterScreenFadeIn) CallHooks<IAfterCanvasScreenFadeIn>(canvasScreen, static h => h.OnAfterCanvasScreenFadeIn());
     }
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable CloseCanvasScreen(CanvasScreen canvasScreen)
+    private async PooledAwaitable CloseCanvasScreen(CanvasScreen canvasScreen)
     {
         if (!Exists(canvasScreen)) return;
         if (useOnBeforeScreenFadeOut) CallHooks<IBeforeCanvasScreenFadeOut>(canvasScreen, static h => h.OnBeforeCanvasScreenFadeOut());
@@ -347,7 +338,7 @@ public sealed class CanvasScreenTransitionController : Component
     }
 
     /// <summary>One awaitable for the started phase, which is emptied for the next one.</summary>
-    private Awaitable TakePhase()
+    private PooledAwaitable TakePhase()
     {
         // A lone screen is awaited directly: same moment, without the joining awaitable.
         var all = phase.Count == 1 ? phase[0] : Awaitable.WhenAll(phase);

@@ -29,12 +29,12 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
 
     /// <summary>Plays the groups in; the caller has already activated the screen.</summary>
     /// <remarks>The result may be awaited once; it is reused after that await resumes.</remarks>
-    public Awaitable FadeIn(SceneObject screen, UITransitionGroup[] UITransitionGroups)
+    public PooledAwaitable FadeIn(SceneObject screen, UITransitionGroup[] UITransitionGroups)
         => screen.Engine.Routines.Run(GroupFade.Rent(this, screen, UITransitionGroups, true));
 
     /// <summary>Plays the groups out; the screen's object is inactive when this completes.</summary>
     /// <remarks>The result may be awaited once; it is reused after that await resumes.</remarks>
-    public Awaitable FadeOut(SceneObject screen, UITransitionGroup[] UITransitionGroups)
+    public PooledAwaitable FadeOut(SceneObject screen, UITransitionGroup[] UITransitionGroups)
         => screen.Engine.Routines.Run(GroupFade.Rent(this, screen, UITransitionGroups, false));
 
     public Awaitable FadeIn(UiImage[] images) => Awaitable.FromRoutine(StartOn(EngineOf(images), FadeRoutine(images, true)));

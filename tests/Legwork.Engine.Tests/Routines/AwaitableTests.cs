@@ -69,7 +69,7 @@ public class AwaitableTests
         {
             await Awaitable.FromRoutine(host.StartRoutine(Frames(3)));
             log.Add($"routine {h.Engine.Time.FrameCount}");
-            await Awaitable.WhenAll(Awaitable.Delay(100), Awaitable.FromRoutine(host.StartRoutine(Frames(2))));
+            await Awaitable.WhenAll(Awaitable.Delay(100).Keep(), Awaitable.FromRoutine(host.StartRoutine(Frames(2))));
             log.Add($"all {h.Engine.Time.FrameCount}");
         }
         _ = Run();

@@ -49,6 +49,7 @@ public sealed class ResolutionFramingTests : IDisposable
         var main = Camera("Main", 40f);
         var extra = Camera("Extra", 40f);
         var framingCamera = Camera("Overview", 60f);
+        framingCamera.Enabled = false; // a reference camera: read, never drawn
         var rig = harness.Engine.CreateObject("Rig");
         var controller = rig.AddComponent<ReferenceStateCameraController>();
         controller.mainCamera = main;
@@ -58,13 +59,15 @@ public sealed class ResolutionFramingTests : IDisposable
         harness.Engine.Input.ScreenHeight = 1920;
         controller.HardSetCamera(framingCamera);
         var shots = harness.Engine.CreateObject("Shots").AddComponent<ScreenshotController>();
-        shots.SetUpCameras([main, extra], []);
+        shots.SetUpCameras([main, extra, framingCamera], []);
 
         using (var framing = new ResolutionFraming(harness.Engine, shots))
         {
             framing.Apply(new Resolution(1080, 2340));
+            framing.Apply(new Resolution(1080, 2340));
             Assert.Equal(70.3f, main.fieldOfView, 0.1f);
             Assert.Equal(main.fieldOfView, extra.fieldOfView);
+            Assert.Equal(60f, framingCamera.fieldOfView);
         }
         Assert.Equal(60f, main.fieldOfView, 0.001f);
         Assert.Equal(60f, extra.fieldOfView, 0.001f);
