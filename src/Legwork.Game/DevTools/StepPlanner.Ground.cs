@@ -74,9 +74,17 @@ internal sealed partial class StepPlanner
     {
         const float Rate = 0.3f;
         var expected = releaseBase + releasePerMetre * metres;
+        // How far off the forecast was: an uneven frame rate makes steps late or early by more.
+        var miss = MathF.Abs(pressToRelease - expected) + MathF.Abs(releaseToLanding - groundSeconds);
+        timingMiss += Rate * (MathF.Min(miss, 1f) - timingMiss);
         releaseBase = Math.Clamp(releaseBase + Rate * (pressToRelease - expected), 0.05f, 2f);
         groundSeconds = Math.Clamp(groundSeconds + Rate * (releaseToLanding - groundSeconds), 0.05f, 2f);
     }
+
+    private float timingMiss;
+
+    /// <summary>Slots of room kept around a step's forecast moments, for steps that come out late or early.</summary>
+    private int TimingSlack => Math.Min(3, (int)MathF.Ceiling(2f * timingMiss / SlotSeconds));
 
     private float ReleaseSeconds(float metres) => releaseBase + releasePerMetre * metres;
 

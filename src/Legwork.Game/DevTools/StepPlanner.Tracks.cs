@@ -7,7 +7,7 @@ internal sealed partial class StepPlanner
 {
     /// <summary>Forecasts are made for moments this far apart, from now on.</summary>
     private const float SlotSeconds = 0.1f;
-    private const int Slots = 64;
+    private const int Slots = 80;
 
     private readonly List<MotionTrack> trackList = [];
     private readonly Dictionary<Node, MotionTrack> tracksByNode = [];

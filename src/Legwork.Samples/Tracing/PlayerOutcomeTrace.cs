@@ -5,7 +5,8 @@ namespace Legwork.Samples.Tracing;
 
 /// <summary>
 /// Counts, across every scene of a run, how often the players' success and death events fired (deaths
-/// by cause), and keeps the latest player so the summary can report its walker and ragdoll.
+/// by cause) and how many steps their walkers took, the successes and deaths of the last scene loaded
+/// alone, and keeps that scene's player so the summary can report its walker and ragdoll.
 /// </summary>
 public sealed class PlayerOutcomeTrace
 {
@@ -13,10 +14,20 @@ public sealed class PlayerOutcomeTrace
 
     public static PlayerOutcomeTrace For(GameEngine engine) => Traces.GetValue(engine, e => new PlayerOutcomeTrace(e));
 
-    private PlayerOutcomeTrace(GameEngine engine) => engine.Scenes.SceneLoaded += _ => Attach(engine);
+    private PlayerOutcomeTrace(GameEngine engine) => engine.Scenes.SceneLoaded += Attach;
 
     public int Successes { get; private set; }
     public int Deaths { get; private set; }
+
+    /// <summary>Steps of every walker of the run.</summary>
+    public int RunSteps { get; private set; }
+
+    /// <summary>The scene <see cref="Player"/> belongs to: the last scene loaded, or null when it has no player.</summary>
+    public string? SceneName { get; private set; }
+
+    /// <summary>Successes and deaths in <see cref="SceneName"/> alone.</summary>
+    public int SceneSuccesses { get; private set; }
+    public int SceneDeaths { get; private set; }
 
     /// <summary>Deaths by how they came about, indexed by <see cref="DeathCause"/>.</summary>
     public int DeathsBy(DeathCause cause) => deathsBy[(int)cause];
@@ -26,22 +37,33 @@ public sealed class PlayerOutcomeTrace
 
     private readonly int[] deathsBy = new int[Enum.GetValues<DeathCause>().Length];
 
-    private void CountDeath(DeathCause cause)
+    private void CountDeath(PlayerController player, DeathCause cause)
     {
         if (Deaths == 0) FirstDeathCause = cause;
         Deaths++;
         deathsBy[(int)cause]++;
+        if (player == Player) SceneDeaths++;
+    }
+
+    private void CountSuccess(PlayerController player)
+    {
+        Successes++;
+        if (player == Player) SceneSuccesses++;
     }
     public PlayerController? Player { get; private set; }
 
-    private void Attach(GameEngine engine)
+    private void Attach(Scene scene)
     {
-        Player = null;
-        foreach (var player in engine.FindAll<PlayerController>(includeInactive: true))
+        var players = new List<PlayerController>();
+        foreach (var root in scene.Roots) root.GetComponentsInChildren(players, includeInactive: true);
+        Player = players.Count > 0 ? players[0] : null;
+        SceneName = Player != null ? scene.Name : null;
+        SceneSuccesses = SceneDeaths = 0;
+        foreach (var player in players)
         {
-            player.onSuccess.AddListener(() => Successes++);
-            player.onDeath.AddListener(() => CountDeath(player.LastDeathCause));
-            Player ??= player;
+            player.onSuccess.AddListener(() => CountSuccess(player));
+            player.onDeath.AddListener(() => CountDeath(player, player.LastDeathCause));
+            player.walkController?.onStep.AddListener(() => RunSteps++);
         }
     }
 

@@ -26,12 +26,15 @@ public static class RunTraces
             else w.WriteNullValue();
         });
         var outcome = PlayerOutcomeTrace.For(engine);
+        // The walker and the player of the last scene that had one ("scene"), beside totals over the run.
         summary.AddSection("walker", w =>
         {
             var walker = outcome.Walker;
             w.WriteStartObject();
             if (walker != null) w.WriteString("state", walker.GetWalkState.ToString()); else w.WriteNull("state");
             w.WriteNumber("steps", walker?.StepCount ?? 0);
+            WriteScene(w, outcome);
+            w.WriteNumber("runSteps", outcome.RunSteps);
             w.WriteEndObject();
         });
         summary.AddSection("player", w =>
@@ -41,6 +44,9 @@ public static class RunTraces
             w.WriteNumber("successes", outcome.Successes);
             w.WriteNumber("deaths", outcome.Deaths);
             outcome.WriteDeathCauses(w);
+            WriteScene(w, outcome);
+            w.WriteNumber("sceneSuccesses", outcome.SceneSuccesses);
+            w.WriteNumber("sceneDeaths", outcome.SceneDeaths);
             w.WriteEndObject();
         });
         if (engine.Input.Source is Autopilot pilot) summary.AddSection("autopilot", pilot.WriteSummary);
@@ -53,5 +59,10 @@ public static class RunTraces
             w.WriteEndArray();
         });
         if (engine.FindFirst<RagdollDropReport>() is { } ragdoll) summary.AddSection("ragdollDrop", ragdoll.WriteSummary);
+    }
+
+    private static void WriteScene(System.Text.Json.Utf8JsonWriter w, PlayerOutcomeTrace outcome)
+    {
+        if (outcome.SceneName != null) w.WriteString("scene", outcome.SceneName); else w.WriteNull("scene");
     }
 }
