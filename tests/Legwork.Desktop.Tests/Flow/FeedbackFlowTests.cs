@@ -63,6 +63,29 @@ public sealed class FeedbackFlowTests : IDisposable
         Assert.Equal(errors, Log.ErrorCount);
     }
 
+    [Theory]
+    [InlineData(1, "level2-steps-on-deadly-ground.jsonl", "Red ground!|Not the red!", "Red ground is deadly", 1)]
+    [InlineData(3, "level4-swept-by-a-sweeper.jsonl", "Ouch!|Knocked over!", "Knocked over!", 0)]
+    public void Each_way_of_losing_names_itself_and_the_fatal_landing_earns_no_praise(int level, string replay, string reasons, string panel, int unrated)
+    {
+        using var engine = Boot(_ => ReplayFile.Read(Path.Combine(AppContext.BaseDirectory, "Fixtures", replay)), "Boot");
+        var start = new StartLevelRequest(level);
+        var trace = FlowEventTrace.For(engine);
+        for (var i = 0; i < 1500 && !trace.Events.Contains("onLevelFail"); i++)
+        {
+            start.TryApply(engine);
+            engine.Tick(1f / 60f);
+        }
+        Assert.Contains("onLevelFail", trace.Events);
+        for (var i = 0; i < 3; i++) engine.Tick(1f / 60f);
+        Assert.Contains(ShownTexts(engine), t => reasons.Split('|').Contains(t));
+        var scorer = engine.FindAll<StepScorer>(includeInactive: true).Single(); // switched off by the loss
+        var walker = engine.FindFirst<Legwork.Game.Walking.WalkController>()!;
+        Assert.Equal(walker.StepCount - unrated, scorer.Moves);
+        for (var i = 0; i < 200; i++) engine.Tick(1f / 60f);
+        Assert.Equal(panel, Label(engine, "Fail/Panel/Reason").text);
+    }
+
     [Fact]
     public void Steps_pop_up_their_score_and_a_win_rates_the_moves_on_the_win_panel()
     {

@@ -12,7 +12,8 @@ namespace Legwork.Game.Ui.Scoring;
 /// verdict per step, then stars for the moves against the level's par, whether the level was perfect,
 /// and whether the win crossed a rank boundary. A step is rated by its stretch (how far the landed foot
 /// stands from the foot it pivoted on, as a share of the reach) and its advance toward the finish;
-/// docs/ui.md has the rule. What shows the ratings is bound in content.
+/// docs/ui.md has the rule. What shows the ratings is bound in content. Switched off (when the level is
+/// lost), it rates no more steps: the landing that killed the walker gets no praise.
 /// </summary>
 public sealed class StepScorer : Component, IPreparedAtLoad
 {
@@ -77,7 +78,7 @@ public sealed class StepScorer : Component, IPreparedAtLoad
     /// <summary>Rates the step just landed; bind to the walker's onStep.</summary>
     public void ScoreLastStep()
     {
-        if (walker is not { IsAlive: true } || walker.feetBones.Length == 0 || standing.Length != walker.feetBones.Length) return;
+        if (!IsActiveAndEnabled || walker is not { IsAlive: true } || walker.feetBones.Length == 0 || standing.Length != walker.feetBones.Length) return;
         // The walker has already handed control to the next foot.
         var landed = (walker.CurrentBoneIndex - 1 + walker.feetBones.Length) % walker.feetBones.Length;
         var foot = walker.feetBones[landed];
