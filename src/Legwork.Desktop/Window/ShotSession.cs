@@ -41,11 +41,12 @@ public static class ShotSession
 
     public static int Run(Options options, TextWriter stdout, TextWriter stderr)
     {
-        var noDisplay = DisplayProbe.WhyNoDisplay();
-        if (noDisplay != null)
+        if (DisplayProbe.Check() is { } problem)
         {
-            stderr.WriteLine($"legwork shots: needs a display to render ({noDisplay}).");
-            stderr.WriteLine("Run it under a virtual display: xvfb-run -a legwork shots ...");
+            stderr.WriteLine($"legwork shots: needs a display to render ({problem.Reason}).");
+            stderr.WriteLine(problem.Install is { } install
+                ? $"Install what is missing: {install}"
+                : "Run it under a virtual display: xvfb-run -a legwork shots ...");
             return LegworkCommand.ExitUsage;
         }
         string outDir;

@@ -37,11 +37,12 @@ public static class WindowSession
         InputScript? replay = null;
         if (options.ReplayPath != null && !HeadlessSession.TryReadReplay(options.ReplayPath, stderr, out replay)) return LegworkCommand.ExitUsage;
 
-        var noDisplay = DisplayProbe.WhyNoDisplay();
-        if (noDisplay != null)
+        if (DisplayProbe.Check() is { } problem)
         {
-            stderr.WriteLine($"legwork: cannot open a window ({noDisplay}).");
-            stderr.WriteLine("Run with --headless, or under a virtual display: xvfb-run -a legwork ...");
+            stderr.WriteLine($"legwork: cannot open a window ({problem.Reason}).");
+            stderr.WriteLine(problem.Install is { } install
+                ? $"Install what is missing ({install}), or play without a window: --headless"
+                : "Run with --headless, or under a virtual display: xvfb-run -a legwork ...");
             return LegworkCommand.ExitUsage;
         }
 
