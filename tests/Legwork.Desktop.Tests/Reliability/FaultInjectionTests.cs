@@ -94,7 +94,12 @@ public sealed class FaultInjectionTests
         new("--seed 1.5", null, "--headless --seed 1.5 --data-dir {data}", 2, "legwork: --seed takes a seed, a whole number from -2147483648 to 2147483647, not '1.5'"),
         new("--size 0x0", null, "--headless --size 0x0 --data-dir {data}", 2, "legwork: --size must be WIDTHxHEIGHT in pixels, each 1 to 16384 (got '0x0')"),
         new("a flag taken for a value", null, "--scene --headless --data-dir {data}", 2, "legwork: --scene needs a scene name after it, but '--headless' follows (an option)"),
-        new("a misspelt flag", null, "--headless --frams 3 --data-dir {data}", 2, "legwork: unknown option '--frams' (did you mean '--frames'?)"),
+        // The word after a bad flag is its value: no second line calling it an unexpected argument.
+        new("a misspelt flag", null, "--headless --frams 3 --data-dir {data}", 2, "legwork: unknown option '--frams' (did you mean '--frames'?)", null,
+            (_, o) => Assert.DoesNotContain("unexpected argument", o.Stderr)),
+        new("a flag without its value before another flag", null, "--headless --frames --data-dir {data}", 2,
+            "legwork: --frames needs a number of frames after it, but '--data-dir' follows (an option)", null,
+            (_, o) => Assert.DoesNotContain("unexpected argument", o.Stderr)),
         new("an unknown scene", null, "--headless --scene Levl1 --data-dir {data}", 2, "legwork: unknown scene 'Levl1' (did you mean 'Level1'?)"),
 
         // ---- content ----
