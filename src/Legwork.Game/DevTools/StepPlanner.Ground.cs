@@ -13,8 +13,11 @@ internal sealed partial class StepPlanner
     private const float MaxRise = 0.35f;
     /// <summary>Feet on supports that move apart must stay this much closer than the loss distance.</summary>
     private const float StretchMargin = 0.35f;
-    /// <summary>How long feet on different supports must stay together after a landing.</summary>
-    private const int SplitSlots = 15;
+    /// <summary>
+    /// How long feet on different supports must stay together after a landing: until the next step has
+    /// lifted the other foot (a lifted foot is never lost), with room to spare.
+    /// </summary>
+    private const int SplitSlots = 6;
 
     private float reachLimit = 2f;
     private float lossDistance = 2.5f;

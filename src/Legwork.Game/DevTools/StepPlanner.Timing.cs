@@ -24,8 +24,6 @@ internal sealed partial class StepPlanner
     private const int ImpatientHarborSlots = 12;
     private bool impatient;
     private double waitingSince = double.NaN;
-    /// <summary>An obstacle due at the stance this soon makes any way out better than waiting.</summary>
-    private const int DangerSlots = 15;
     /// <summary>Obstacles farther than this from the stance do not need the search.</summary>
     private const float NearObstacle = 7f;
     private const int MaxDepth = 4;

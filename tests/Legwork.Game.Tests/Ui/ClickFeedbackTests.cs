@@ -162,6 +162,18 @@ public sealed class ClickFeedbackTests : IDisposable
         Assert.False(feedback.hold);
     }
 
+    [Theory]
+    [InlineData(false, 1f)]   // game time: stopped with the game
+    [InlineData(true, 1.1f)]  // real time: a pause menu's buttons still answer
+    public void With_the_game_time_stopped_only_real_time_feedback_plays(bool unscaled, float size)
+    {
+        settings.useUnscaledTime = unscaled;
+        h.Engine.Time.TimeScale = 0f;
+        Down();
+        h.Tick(30);
+        Assert.Equal(size, Size, 3);
+    }
+
     [Fact]
     public void Switching_the_element_off_mid_press_puts_it_at_rest_at_once()
     {
