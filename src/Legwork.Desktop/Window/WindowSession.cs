@@ -147,7 +147,11 @@ public static class WindowSession
                 input.Poll(deliver: !paused);
                 if (input.Pressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
                 if (input.Pressed(Key.F3)) overlay.Toggle(engine);
-                if (input.Pressed(Key.Escape) && (paused || engine.FindFirst<PauseController>() == null)) paused = !paused;
+                if (input.Pressed(Key.Escape) && (paused || engine.FindFirst<PauseController>() == null))
+                {
+                    paused = !paused;
+                    Log.Info(paused ? "Paused" : "Resumed");
+                }
                 var shoot = input.Pressed(Key.P) && engine.FindFirst<ScreenshotController>() == null;
 
                 var now = clock.Elapsed.TotalSeconds;

@@ -8,7 +8,7 @@ namespace Legwork.Game.Screens;
 /// runs at a time, guarded by the lock: plain requests made meanwhile are dropped, waiting ones poll
 /// for a bounded time. The input component stays off while a transition runs.
 /// </summary>
-public sealed class CanvasScreenTransitionController : Component
+public sealed partial class CanvasScreenTransitionController : Component
 {
     [Required] public CanvasTransitionFX_Scale? screenTransitionFX;
     /// <summary>Any component; only its enabled switch is used.</summary>
@@ -25,7 +25,6 @@ public sealed class CanvasScreenTransitionController : Component
     // Reused scratch: the awaitables of one phase (only one phase runs at a time, under the lock), and
     // lists for collecting hook components (a hook may start another hook call, so they are rented).
     private readonly List<PooledAwaitable> phase = [];
-    private readonly Stack<List<Component>> hookLists = new();
     // Entries that have left the stack; a request reuses one instead of making its list.
     private readonly Stack<List<CanvasScreen>> spareEntries = new();
 
@@ -366,54 +365,5 @@ public sealed class CanvasScreenTransitionController : Component
     private void SetInput(bool on)
     {
         if (inputSystem is { IsAlive: true }) inputSystem.Enabled = on;
-    }
-
-    /// <summary>
-    /// Calls <paramref name="call"/> on every component of the screen's object (searched even when it is
-    /// inactive) and of its active descendants that implements <typeparamref name="T"/>, depth first in
-    /// child order. A failing hook is logged and the others still run.
-    /// </summary>
-    private void CallHooks<T>(CanvasScreen screen, Action<T> call) where T : class
-    {
-        var found = hookLists.Count > 0 ? hookLists.Pop() : [];
-        try
-        {
-            var obj = screen.SceneObject;
-            CollectHooks<T>(obj, found);
-            var children = obj.Node.Children;
-            for (var i = 0; i < children.Count; i++) CollectActiveHooks<T>(children[i].SceneObject, found);
-            foreach (var component in found)
-            {
-                try
-                {
-                    call((T)(object)component);
-                }
-                catch (Exception e)
-                {
-                    // A broken hook must not leave the stack locked for good.
-                    Log.Error($"{typeof(T).Name} hook {component.GetType().Name} on '{component.SceneObject.Node.Path}' threw {e.GetType().Name}: {e.Message}");
-                }
-            }
-        }
-        finally
-        {
-            found.Clear();
-            hookLists.Push(found);
-        }
-    }
-
-    private static void CollectHooks<T>(SceneObject obj, List<Component> found) where T : class
-    {
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is T && !components[i].IsDestroyed) found.Add(components[i]);
-    }
-
-    private static void CollectActiveHooks<T>(SceneObject obj, List<Component> found) where T : class
-    {
-        if (!obj.ActiveInHierarchy) return;
-        CollectHooks<T>(obj, found);
-        var children = obj.Node.Children;
-        for (var i = 0; i < children.Count; i++) CollectActiveHooks<T>(children[i].SceneObject, found);
     }
 }

@@ -40,13 +40,19 @@ public sealed class TextCacheTests
         cache.Get(text);
         string[] wordings = ["+25", "Great!", "+10", "Okay", "Two\nlines"];
         foreach (var w in wordings) { text.text = w; cache.Get(text); }
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var warm = cache.Get(text);
+        var (bytes, starts, widths) = (warm.bytes, warm.lineStarts, warm.widths);
         for (var i = 0; i < 100; i++)
         {
             text.text = wordings[i % wordings.Length];
             cache.Get(text);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The same label and arrays each time (what that saves is the bench's: alloc.text_cache_change_bytes).
+        var label = cache.Get(text);
+        Assert.Same(warm, label);
+        Assert.Same(bytes, label.bytes);
+        Assert.Same(starts, label.lineStarts);
+        Assert.Same(widths, label.widths);
         Assert.Equal(["Two", "lines"], Lines(cache.Get(text)));
         Assert.Equal(105 + 1, cache.Encodings);
     }

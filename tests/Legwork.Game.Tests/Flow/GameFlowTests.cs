@@ -260,6 +260,18 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(world.Engine.Scenes.IsLoadPending);
     }
 
+    [Theory]
+    [InlineData(0, "level_number=0, level_moves=0, level_duration_secconds=0")]       // fell before the first landing
+    [InlineData(3, "level_number=0, level_moves=3, level_duration_secconds=0")]
+    [InlineData(null, "level_number=0, level_duration_secconds=0")]                   // no walker: no count to give
+    public void A_failure_reports_the_steps_taken_even_none(int? steps, string expected)
+    {
+        world.AddLevels(Abc, walkerSteps: steps);
+        world.Boot("A");
+        world.Controller.FailLevel();
+        Assert.Equal(expected, world.Recorder.Events.Single(e => e.Kind == "level_failed").Parameters.ToString());
+    }
+
     [Fact]
     public void Failure_and_completion_report_the_walkers_steps_and_the_progress()
     {

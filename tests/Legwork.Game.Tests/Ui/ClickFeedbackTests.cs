@@ -212,7 +212,7 @@ public sealed class ClickFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void Presses_and_pings_allocate_nothing()
+    public void Presses_and_pings_over_and_over_settle_back_at_the_natural_size()
     {
         feedback.pingScale = true;
         void Round()
@@ -229,10 +229,14 @@ public sealed class ClickFeedbackTests : IDisposable
             }
             h.Tick(30);
         }
+        var stats = Legwork.Game.Ui.FeedbackStats.For(h.Engine);
+        var played = stats.ClickFeedbacks;
         Round();
         Round();
-        var before = GC.GetAllocatedBytesForCurrentThread();
         Round();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Every press played, and the element came back to rest each time (what it allocates is the
+        // bench's: feedback.click_frame_bytes).
+        Assert.Equal(played + 15, stats.ClickFeedbacks);
+        Assert.Equal(feedback.naturalScale, element.Node.LocalScale);
     }
 }
