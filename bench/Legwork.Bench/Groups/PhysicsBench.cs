@@ -4,7 +4,7 @@ using Jitter2.Dynamics;
 using Legwork.Bench.Twins;
 using Legwork.Engine;
 using Legwork.Engine.Physics;
-using Legwork.Game.Samples;
+using Legwork.Samples.Scenes;
 
 namespace Legwork.Bench.Groups;
 

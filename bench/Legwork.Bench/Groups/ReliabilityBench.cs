@@ -3,13 +3,16 @@ using System.Text;
 using Legwork.Engine;
 using Legwork.Engine.Content;
 using Legwork.Game;
+using Legwork.Desktop.Boot;
 
 namespace Legwork.Bench.Groups;
 
 /// <summary>
 /// What a large data file costs: loading (and then unloading) a scene of many sibling objects, as roots
 /// and as children of one object, at two sizes side by side. A per-object ratio near 1 means building
-/// grows linearly with the file; a quadratic build shows as a ratio near the size ratio (8).
+/// grows linearly with the file; a quadratic build shows as a ratio near the size ratio (8). And what a
+/// long run costs: the process's memory over hundreds of loads of a shipped level, as the level loop
+/// does them (no forced collection), which must stay flat.
 /// </summary>
 public sealed class ReliabilityBench : IBenchGroup
 {
@@ -20,6 +23,9 @@ public sealed class ReliabilityBench : IBenchGroup
 
     public IEnumerable<(string, double, string)> Run()
     {
+        // First, while the process is small: the large scenes below leave a heap that shrinks for a while.
+        foreach (var figure in LevelReloads()) yield return figure;
+
         var root = Path.Combine(Path.GetTempPath(), "legwork-bench-reliability-" + Environment.ProcessId);
         try
         {
@@ -31,7 +37,7 @@ public sealed class ReliabilityBench : IBenchGroup
             WriteScene(root, "ChildrenS", Small, nested: true);
             WriteScene(root, "ChildrenL", Large, nested: true);
 
-            var library = ContentLibrary.Open(root, typeof(GameSetup).Assembly);
+            var library = GameParts.OpenContent(root);
             using var engine = new GameEngine(library.ReadProjectSettings());
             library.AttachTo(engine);
 
@@ -52,6 +58,37 @@ public sealed class ReliabilityBench : IBenchGroup
         {
             if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
         }
+    }
+
+    private const int WarmLoads = 50;
+    private const int CountedLoads = 1000;
+
+    private static IEnumerable<(string, double, string)> LevelReloads()
+    {
+        var content = Path.Combine(AppContext.BaseDirectory, "content");
+        var library = ContentLibrary.Open(content, typeof(GameSetup).Assembly);
+        using var engine = new GameEngine(library.ReadProjectSettings());
+        GameSetup.Configure(engine);
+        library.AttachTo(engine);
+        for (var i = 0; i < WarmLoads; i++) LoadLevel(engine);
+        var before = WorkingSet();
+        for (var i = 0; i < CountedLoads; i++) LoadLevel(engine);
+        var after = WorkingSet();
+        yield return ($"reliability.level_reload_working_set_after_{WarmLoads}_mb", before / (1024.0 * 1024), "MB");
+        yield return ($"reliability.level_reload_working_set_after_{WarmLoads + CountedLoads}_mb", after / (1024.0 * 1024), "MB");
+        yield return ("reliability.level_reload_growth_kb_per_load", (after - before) / 1024.0 / CountedLoads, "KB");
+    }
+
+    private static void LoadLevel(GameEngine engine)
+    {
+        if (!engine.Scenes.LoadNow("Level1")) throw new InvalidOperationException("the shipped Level1 did not load");
+        engine.Tick(HeadlessRunner.FrameSeconds);
+    }
+
+    private static long WorkingSet()
+    {
+        using var process = System.Diagnostics.Process.GetCurrentProcess();
+        return process.WorkingSet64;
     }
 
     private static double LoadAndUnload(GameEngine engine, string scene)

@@ -1,3 +1,4 @@
+using Legwork.Desktop.Boot;
 using System.Diagnostics;
 using Legwork.Desktop.Rendering;
 using Legwork.Engine;
@@ -18,7 +19,7 @@ public sealed partial class RenderBench
     /// </summary>
     private static IEnumerable<(string, double, string)> Slide(string content)
     {
-        var library = ContentLibrary.Open(content, typeof(GameSetup).Assembly);
+        var library = GameParts.OpenContent(content);
         using var single = Level(library);
         using var sliding = Level(library);
         var slider = sliding.FindFirst<CameraTransitionController>()!;
@@ -70,7 +71,7 @@ public sealed partial class RenderBench
     private static GameEngine Level(ContentLibrary library)
     {
         var engine = new GameEngine(library.ReadProjectSettings(otherScenes: _ => true));
-        GameSetup.Configure(engine);
+        GameParts.Configure(engine);
         library.AttachTo(engine);
         engine.Input.ScreenWidth = Width;
         engine.Input.ScreenHeight = Height;

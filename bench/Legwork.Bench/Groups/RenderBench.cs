@@ -111,8 +111,8 @@ public sealed partial class RenderBench : IBenchGroup
         using var engine = new GameEngine();
         engine.Input.ScreenWidth = Width;
         engine.Input.ScreenHeight = Height;
-        Legwork.Game.GameSetup.Configure(engine);
-        engine.Scenes.LoadNow(Legwork.Game.Samples.RenderSampleScene.Name);
+        Legwork.Desktop.Boot.GameParts.Configure(engine);
+        engine.Scenes.LoadNow(Legwork.Samples.Scenes.RenderSampleScene.Name);
         using var scene = new SceneRenderer();
         using var ui = new UiRenderer(content);
         engine.Render += () =>

@@ -4,6 +4,7 @@ using Legwork.Engine.Rendering;
 using Legwork.Game;
 using Legwork.Game.DevTools;
 using Legwork.Game.Walking;
+using Legwork.Desktop.Boot;
 
 namespace Legwork.Bench.Groups;
 
@@ -64,7 +65,7 @@ public sealed class RigBench : IBenchGroup
     /// <summary>Frames of an engine holding only the shipped face, its feet moving apart and together, the mesh morphed each frame as the renderer would.</summary>
     private static (double empty, double face) FaceFrame(string content)
     {
-        var library = ContentLibrary.Open(content, typeof(GameSetup).Assembly);
+        var library = GameParts.OpenContent(content);
         var shape = library.Assets.Get<ShapeMesh>("assets/Rig/Face.asset.json");
         using var engine = new GameEngine();
         var emptyUs = Measure.MicrosecondsPerCall(() => engine.Tick(Frame), 5_000);
@@ -96,9 +97,9 @@ public sealed class RigBench : IBenchGroup
     /// </summary>
     private static (double frameUs, double walkBytes, double ragdollBytes) ShippedWalker(string content)
     {
-        var library = ContentLibrary.Open(content, typeof(GameSetup).Assembly);
+        var library = GameParts.OpenContent(content);
         using var engine = new GameEngine(library.ReadProjectSettings(otherScenes: _ => true));
-        GameSetup.Configure(engine);
+        GameParts.Configure(engine);
         library.AttachTo(engine);
         engine.Physics.Deterministic = true;
         if (!engine.Scenes.LoadNow("Sandbox")) throw new InvalidOperationException("the Sandbox scene did not load");

@@ -3,6 +3,7 @@ using System.Text;
 using Legwork.Engine;
 using Legwork.Engine.Content;
 using Legwork.Game;
+using Legwork.Desktop.Boot;
 
 namespace Legwork.Bench.Groups;
 
@@ -25,7 +26,7 @@ public sealed class SceneBench : IBenchGroup
         try
         {
             WriteContent(root);
-            var library = ContentLibrary.Open(root, typeof(GameSetup).Assembly);
+            var library = GameParts.OpenContent(root);
             using var engine = new GameEngine(library.ReadProjectSettings());
             library.AttachTo(engine);
 

@@ -1,3 +1,4 @@
+using Legwork.Desktop.Boot;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Legwork.Bench.Twins;
@@ -33,9 +34,9 @@ internal sealed class ObstacleField : IDisposable
 
     public static ObstacleField Build(int count, bool deterministic)
     {
-        var content = ContentLibrary.Open(Path.Combine(AppContext.BaseDirectory, "content"), typeof(GameSetup).Assembly);
+        var content = GameParts.OpenContent(Path.Combine(AppContext.BaseDirectory, "content"));
         var engine = new GameEngine(content.ReadProjectSettings(_ => true));
-        GameSetup.Configure(engine);
+        GameParts.Configure(engine);
         content.AttachTo(engine);
         engine.Physics.Deterministic = deterministic;
 

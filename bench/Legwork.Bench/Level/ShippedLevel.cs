@@ -77,7 +77,7 @@ internal sealed class ShippedLevel
 
         public GameEngine Engine { get; }
         public long LastInputFrame { get; }
-        public bool Won => Game.DevTools.PlayerOutcomeTrace.For(Engine).Successes > 0;
+        public bool Won => Legwork.Samples.Tracing.PlayerOutcomeTrace.For(Engine).Successes > 0;
 
         /// <summary>Boots <paramref name="scene"/>, fed by the replay at <paramref name="replayPath"/> (none: no input yet).</summary>
         public static Run Start(string scene, string? replayPath)

@@ -14,11 +14,14 @@ public sealed class DataFolder : IDisposable
     public const string LockFileName = "legwork.lock";
 
     private readonly FileStream holder;
+    private readonly Log.Scope runLog;
 
     private DataFolder(string path, FileStream holder)
     {
         Path = path;
         this.holder = holder;
+        // The run's own log while the folder is held: engines made meanwhile write to it and its file.
+        runLog = Log.Use(RunLog.Create());
     }
 
     public string Path { get; }
@@ -88,6 +91,7 @@ public sealed class DataFolder : IDisposable
     public void Dispose()
     {
         Log.CloseFile();
+        runLog.Dispose();
         holder.Dispose();
     }
 }

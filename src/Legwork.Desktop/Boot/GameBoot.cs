@@ -40,7 +40,7 @@ public sealed class GameBoot
             exitCode = options.ContentDirGiven ? LegworkCommand.ExitUsage : LegworkCommand.ExitFailed;
             return null;
         }
-        var content = ContentLibrary.Open(options.ContentDir, typeof(GameSetup).Assembly);
+        var content = GameParts.OpenContent(options.ContentDir);
         ProjectSettings settings;
         try
         {
@@ -55,7 +55,7 @@ public sealed class GameBoot
         }
         var engine = new GameEngine(settings);
         engine.Random.Seed(options.Seed);
-        GameSetup.Configure(engine);
+        GameParts.Configure(engine);
         try
         {
             var codeScenes = engine.Scenes.RegisteredNames.ToHashSet();

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Legwork.Engine.Content;
 using Legwork.Game;
+using Legwork.Desktop.Boot;
 
 namespace Legwork.Desktop.Cli;
 
@@ -14,7 +15,7 @@ public static class GeneratedDocsCommands
     public const string SchemaFolder = "schema";
     public const string ComponentsDoc = "docs/components.md";
 
-    public static ContentRegistry Registry() => new ContentRegistry().AddAssembly(typeof(GameSetup).Assembly);
+    public static ContentRegistry Registry() => GameParts.Registry();
 
     public static Command Schema(TextWriter stdout, TextWriter stderr)
     {

@@ -14,7 +14,7 @@ public static class LegworkCommand
     public const int ExitUsage = 2;
 
     /// <summary>The largest level index (the level number counts up to it and stays there).</summary>
-    public const int MaxLevelIndex = int.MaxValue;
+    public const int MaxLevelIndex = Legwork.Game.Flow.GameManager.MaxLevelIndex;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {

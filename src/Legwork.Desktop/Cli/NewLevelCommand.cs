@@ -3,6 +3,7 @@ using System.Text.Json;
 using Legwork.Engine.Content;
 using Legwork.Game;
 using Legwork.Game.Flow;
+using Legwork.Desktop.Boot;
 
 namespace Legwork.Desktop.Cli;
 
@@ -38,7 +39,7 @@ public static class NewLevelCommand
             stderr.WriteLine($"legwork new-level: '{contentDir}' is not a content folder (it has no {ContentLibrary.ProjectFile})");
             return LegworkCommand.ExitUsage;
         }
-        var library = new ContentLibrary(contentDir, new ContentRegistry().AddAssembly(typeof(GameSetup).Assembly), displayRoot: "");
+        var library = new ContentLibrary(contentDir, GameParts.Registry(), displayRoot: "");
         var scenePath = ContentLibrary.ScenePath(name);
         if (File.Exists(library.FullPath(scenePath)))
         {

@@ -3,6 +3,7 @@ using Legwork.Engine;
 using Legwork.Engine.Content;
 using Legwork.Game;
 using Legwork.Game.Walking;
+using Legwork.Desktop.Boot;
 
 namespace Legwork.Desktop.Cli;
 
@@ -59,7 +60,7 @@ public static class PoseCommand
             return LegworkCommand.ExitUsage;
         }
 
-        var library = ContentLibrary.Open(request.ContentDir, typeof(GameSetup).Assembly);
+        var library = GameParts.OpenContent(request.ContentDir);
         ProjectSettings settings;
         try { settings = library.ReadProjectSettings(otherScenes: _ => true); }
         catch (ContentException e)
@@ -71,12 +72,12 @@ public static class PoseCommand
         var logged = new List<string>();
         void Collect(LogEntry entry) { if (entry.Level == LogLevel.Error) logged.Add(entry.Message); }
         // The command's own log, which the engine below writes to.
-        using var commandLog = Log.Use(new EngineLog());
+        using var commandLog = Log.Use(RunLog.Create());
         Log.AddSink(Collect);
         try
         {
             using var engine = new GameEngine(settings);
-            GameSetup.Configure(engine);
+            GameParts.Configure(engine);
             library.AttachTo(engine);
             if (!engine.Scenes.Exists(request.Scene))
             {

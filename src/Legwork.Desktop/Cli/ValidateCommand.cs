@@ -2,6 +2,7 @@ using System.CommandLine;
 using Legwork.Engine;
 using Legwork.Engine.Content;
 using Legwork.Game;
+using Legwork.Desktop.Boot;
 
 namespace Legwork.Desktop.Cli;
 
@@ -63,7 +64,7 @@ public static class ValidateCommand
         var checkedCount = 0;
         foreach (var (root, (display, files)) in groups)
         {
-            var library = new ContentLibrary(root, new ContentRegistry().AddAssembly(typeof(GameSetup).Assembly), display);
+            var library = new ContentLibrary(root, GameParts.Registry(), display);
             var validator = new ContentValidator(library, codeScenes.Contains);
             var relatives = new List<string>();
             foreach (var file in files)
@@ -107,7 +108,7 @@ public static class ValidateCommand
     private static HashSet<string> CodeSceneNames()
     {
         using var engine = new GameEngine();
-        GameSetup.Configure(engine);
+        GameParts.Configure(engine);
         return [.. engine.Scenes.RegisteredNames];
     }
 }

@@ -26,8 +26,6 @@ public static class HeadlessSession
         InputScript? replay = null;
         if (options.ReplayPath != null && !TryReadReplay(options.ReplayPath, stderr, out replay)) return LegworkCommand.ExitUsage;
 
-        // This run's own log (its file, its error count), also when several runs share the process.
-        using var runLog = Log.Use(new EngineLog());
         using var data = DataFolder.TryOpen(options.DataDir, stderr, out var dataExit);
         if (data == null) return dataExit;
         quitRequested = false;
@@ -82,7 +80,7 @@ public static class HeadlessSession
         }
         summary.Errors = Log.ErrorCount;
         summary.AddSection("touchesSeen", w => w.WriteNumberValue(engine.Input.TouchesBegan));
-        GameSetup.AddSummarySections(engine, summary);
+        GameParts.AddSummarySections(engine, summary);
         if (!TryWriteSummary(summary.ToJson(), options.SummaryPath, stdout, stderr)) exit = LegworkCommand.ExitFailed;
         return exit;
     }

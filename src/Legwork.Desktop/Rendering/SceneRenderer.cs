@@ -250,11 +250,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private static void WireCircle(Vec3 centre, Vec3 u, Vec3 v, float radius, Color c)
     {
-        const int segments = 24;
+        const int Segments = 24;
         var previous = centre + u * radius;
-        for (var i = 1; i <= segments; i++)
+        for (var i = 1; i <= Segments; i++)
         {
-            var a = i * (2f * MathF.PI / segments);
+            var a = i * (2f * MathF.PI / Segments);
             var next = centre + (u * MathF.Cos(a) + v * MathF.Sin(a)) * radius;
             Raylib.DrawLine3D(previous, next, c);
             previous = next;

@@ -38,22 +38,36 @@ internal sealed class TextCache
         return label;
     }
 
+    // Labels whose text changes often (floating scores, counters) re-encode into the arrays they already
+    // have: nothing is allocated once they are large enough.
     private static void Encode(string text, Label label)
     {
-        var lines = text.Replace("\r\n", "\n").Split('\n');
-        var size = 0;
-        foreach (var line in lines) size += Encoding.UTF8.GetByteCount(line) + 1;
-        label.bytes = new byte[size];
-        label.lineStarts = new int[lines.Length];
-        label.widths = new float[lines.Length];
-        label.lineCount = lines.Length;
+        // Every '\n' becomes a line's terminating 0 and a '\r' before it is dropped: the text's bytes and
+        // one terminator more are always enough.
+        var lines = 1;
+        for (var i = 0; i < text.Length; i++) if (text[i] == '\n') lines++;
+        var size = Encoding.UTF8.GetByteCount(text) + 1;
+        if (label.bytes.Length < size) label.bytes = new byte[Math.Max(size, label.bytes.Length * 2)];
+        if (label.lineStarts.Length < lines)
+        {
+            label.lineStarts = new int[lines];
+            label.widths = new float[lines];
+        }
+        label.lineCount = lines;
         label.measuredFontId = 0;
         var at = 0;
-        for (var i = 0; i < lines.Length; i++)
+        var line = 0;
+        var start = 0;
+        label.lineStarts[0] = 0;
+        for (var i = 0; i <= text.Length; i++)
         {
-            label.lineStarts[i] = at;
-            at += Encoding.UTF8.GetBytes(lines[i], 0, lines[i].Length, label.bytes, at);
+            var end = i == text.Length || text[i] == '\n';
+            if (!end) continue;
+            var stop = i > start && text[i - 1] == '\r' ? i - 1 : i;
+            at += Encoding.UTF8.GetBytes(text.AsSpan(start, stop - start), label.bytes.AsSpan(at));
             label.bytes[at++] = 0;
+            start = i + 1;
+            if (++line < lines) label.lineStarts[line] = at;
         }
     }
 }

@@ -88,6 +88,15 @@ internal sealed unsafe class UiRenderer(string contentDir) : IDisposable
             Raylib.DrawTexturePro(sprite, new Rectangle(0, 0, sprite.Width, sprite.Height), rec, origin, rotation, colour);
             return;
         }
+        if (image.fill == UiImageFill.VerticalGradient && MathF.Abs(rotation) < 0.01f)
+        {
+            var bottom = colour;
+            bottom.A = (byte)Math.Clamp(MathF.Round(colour.A * image.gradientBottomAlpha), 0, 255);
+            var x = (int)MathF.Floor(rec.X - origin.X);
+            var y = (int)MathF.Floor(rec.Y - origin.Y);
+            Raylib.DrawRectangleGradientV(x, y, (int)MathF.Ceiling(rec.X - origin.X + rec.Width) - x, (int)MathF.Ceiling(rec.Y - origin.Y + rec.Height) - y, colour, bottom);
+            return;
+        }
         if (image.fill == UiImageFill.Rounded && image.cornerRadius > 0 && MathF.Abs(rotation) < 0.01f)
         {
             var radius = image.cornerRadius * item.Scale.Y;
@@ -143,11 +152,25 @@ internal sealed unsafe class UiRenderer(string contentDir) : IDisposable
             var shadow = text.shadowColor;
             shadow.a *= item.Color.a;
             var s = item.Scale;
+            var shade = SceneRenderer.ToColor(shadow);
             var offset = new Vector2(text.shadowOffset.X * s.X, -text.shadowOffset.Y * s.Y);
-            DrawLines(label, font, rec, origin - offset, rotation, size, fit, (int)text.alignment, SceneRenderer.ToColor(shadow));
+            DrawLines(label, font, rec, origin - offset, rotation, size, fit, (int)text.alignment, shade);
+            if (text.outlineWidth > 0f)
+            {
+                // Eight copies round the text read as an outline at the sizes labels are drawn.
+                var w = text.outlineWidth * s.Y;
+                for (var k = 0; k < Outline.Length; k++)
+                    DrawLines(label, font, rec, origin - Outline[k] * w, rotation, size, fit, (int)text.alignment, shade);
+            }
         }
         DrawLines(label, font, rec, origin, rotation, size, fit, (int)text.alignment, SceneRenderer.ToColor(item.Color));
     }
+
+    private static readonly Vector2[] Outline =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
 
     /// <summary>The share of the size at which every line fits the width and all lines the height.</summary>
     private static float FitFactor(TextCache.Label label, float pixels, in Rectangle rec)

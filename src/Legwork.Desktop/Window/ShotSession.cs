@@ -11,7 +11,7 @@ namespace Legwork.Desktop.Window;
 
 /// <summary>
 /// <c>legwork shots</c>: plays a scene on the simulated clock in a hidden window until it has settled
-/// (no scene load and no screen transition for a while), then draws that one frame off-screen at every
+/// (no scene load, no screen transition and no camera blend for a while), then draws that one frame off-screen at every
 /// resolution of the screenshot set-up, with the field-of-view rule applied for each, and saves one PNG
 /// per resolution named by its <see cref="Resolution.Name"/>. With the autopilot playing, the frame is one
 /// well into the level, the walker on its way and the finish ahead.
@@ -41,11 +41,12 @@ public static class ShotSession
 
     public static int Run(Options options, TextWriter stdout, TextWriter stderr)
     {
-        var noDisplay = DisplayProbe.WhyNoDisplay();
-        if (noDisplay != null)
+        if (DisplayProbe.Check() is { } problem)
         {
-            stderr.WriteLine($"legwork shots: needs a display to render ({noDisplay}).");
-            stderr.WriteLine("Run it under a virtual display: xvfb-run -a legwork shots ...");
+            stderr.WriteLine($"legwork shots: needs a display to render ({problem.Reason}).");
+            stderr.WriteLine(problem.Install is { } install
+                ? $"Install what is missing: {install}"
+                : "Run it under a virtual display: xvfb-run -a legwork shots ...");
             return LegworkCommand.ExitUsage;
         }
         string outDir;
@@ -62,8 +63,9 @@ public static class ShotSession
 
         // Captures must not touch the player's progress: a throwaway data folder unless one is given.
         var dataDir = options.DataDir ?? Directory.CreateTempSubdirectory("legwork-shots-").FullName;
-        Log.OpenFile(Path.Combine(dataDir, "logs", "legwork.log"));
-        Log.ResetCounts();
+        // A given folder may be in use by a game: one copy at a time, as for any run.
+        using var data = DataFolder.TryOpen(dataDir, stderr, out var dataExit);
+        if (data == null) return dataExit;
         var echo = Log.EchoToConsole;
         Log.EchoToConsole = true;
         try
@@ -158,12 +160,20 @@ public static class ShotSession
                 quiet = 0;
                 continue;
             }
-            quiet = stacks.Exists(s => s.IsAlive && s.IsBusy) ? 0 : quiet + 1;
+            quiet = stacks.Exists(s => s.IsAlive && s.IsBusy) || CameraMoving(engine) ? 0 : quiet + 1;
             if (options.Autoplay && !FarEnough(engine)) quiet = 0;
             if (quiet >= SettledFrames && frame + 1 >= MinFrames) { frame++; break; }
         }
         startLevel?.ReportIfUnapplied();
         return frame;
+    }
+
+    /// <summary>A framing blend still under way: the picture would catch the camera between two framings.</summary>
+    private static bool CameraMoving(GameEngine engine)
+    {
+        foreach (var rig in engine.FindAll<Game.Camera.ReferenceStateCameraController>())
+            if (rig.RunningBlends > 0) return true;
+        return false;
     }
 
     private static bool FarEnough(GameEngine engine)

@@ -37,16 +37,15 @@ public static class WindowSession
         InputScript? replay = null;
         if (options.ReplayPath != null && !HeadlessSession.TryReadReplay(options.ReplayPath, stderr, out replay)) return LegworkCommand.ExitUsage;
 
-        var noDisplay = DisplayProbe.WhyNoDisplay();
-        if (noDisplay != null)
+        if (DisplayProbe.Check() is { } problem)
         {
-            stderr.WriteLine($"legwork: cannot open a window ({noDisplay}).");
-            stderr.WriteLine("Run with --headless, or under a virtual display: xvfb-run -a legwork ...");
+            stderr.WriteLine($"legwork: cannot open a window ({problem.Reason}).");
+            stderr.WriteLine(problem.Install is { } install
+                ? $"Install what is missing ({install}), or play without a window: --headless"
+                : "Run with --headless, or under a virtual display: xvfb-run -a legwork ...");
             return LegworkCommand.ExitUsage;
         }
 
-        // This run's own log (its file, its error count), also when several runs share the process.
-        using var runLog = Log.Use(new EngineLog());
         using var data = DataFolder.TryOpen(options.DataDir, stderr, out var dataExit);
         if (data == null) return dataExit;
         var echo = Log.EchoToConsole;
@@ -148,7 +147,11 @@ public static class WindowSession
                 input.Poll(deliver: !paused);
                 if (input.Pressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
                 if (input.Pressed(Key.F3)) overlay.Toggle(engine);
-                if (input.Pressed(Key.Escape) && (paused || engine.FindFirst<PauseController>() == null)) paused = !paused;
+                if (input.Pressed(Key.Escape) && (paused || engine.FindFirst<PauseController>() == null))
+                {
+                    paused = !paused;
+                    Log.Info(paused ? "Paused" : "Resumed");
+                }
                 var shoot = input.Pressed(Key.P) && engine.FindFirst<ScreenshotController>() == null;
 
                 var now = clock.Elapsed.TotalSeconds;

@@ -38,12 +38,12 @@ public sealed class SynthesizedSound : DataAsset, IContentChecked
 
     private static void AddLayer(float[] into, SynthLayer layer, uint seed)
     {
-        const float rate = AudioMixer.SampleRate;
-        var start = (int)(layer.delay * rate);
-        var length = Math.Min((int)(layer.duration * rate), into.Length - start);
-        var attack = layer.attack * rate;
+        const float Rate = AudioMixer.SampleRate;
+        var start = (int)(layer.delay * Rate);
+        var length = Math.Min((int)(layer.duration * Rate), into.Length - start);
+        var attack = layer.attack * Rate;
         var ratio = layer.waveform == Waveform.Noise ? 1f : layer.endFrequency / layer.startFrequency;
-        var lowPass = layer.lowPass > 0f ? 1f - MathF.Exp(-2f * MathF.PI * layer.lowPass / rate) : 1f;
+        var lowPass = layer.lowPass > 0f ? 1f - MathF.Exp(-2f * MathF.PI * layer.lowPass / Rate) : 1f;
         var noise = seed | 1u;
         var phase = 0.0;
         var filtered = 0f;
@@ -51,7 +51,7 @@ public sealed class SynthesizedSound : DataAsset, IContentChecked
         {
             var u = (float)i / length;
             var frequency = layer.startFrequency * MathF.Pow(ratio, u);
-            phase += frequency / rate;
+            phase += frequency / Rate;
             phase -= Math.Floor(phase);
             var p = (float)phase;
             float wave;

@@ -49,10 +49,14 @@ public sealed class AssetLibrary
         foreach (var (path, entry) in cache)
             if (FileStamp.Of(library.FullPath(path)) != entry.Stamp) { stale = true; break; }
         // Assets refer to one another: a changed one invalidates those holding it too, so start afresh.
-        if (stale) cache.Clear();
+        if (stale) Clear();
     }
 
-    public void Clear() => cache.Clear();
+    public void Clear()
+    {
+        cache.Clear();
+        Sites.Clear();
+    }
 
     /// <summary>
     /// Loads the asset a reference names. Errors inside the asset file go to <paramref name="errors"/>;

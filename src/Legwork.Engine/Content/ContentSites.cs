@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Legwork.Engine.Content;
 
 /// <summary>
@@ -19,7 +17,13 @@ internal sealed class ContentSites(ContentLibrary? library = null)
         public Dictionary<string, JsonValue> Fields { get; } = [];
     }
 
-    private readonly ConditionalWeakTable<object, Site> sites = new();
+    // A plain table, not a weak one: a scene builder's sites go with the builder, and the asset library
+    // clears its own with its cache. A weak table holds a GC handle per object until it is finalized,
+    // which thousands of scene loads in a long run pile up (memory grew ~20 KB a level).
+    private readonly Dictionary<object, Site> sites = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Forgets every site (the asset library drops its assets).</summary>
+    public void Clear() => sites.Clear();
 
     public void NoteEntry(object target, JsonValue entry)
     {

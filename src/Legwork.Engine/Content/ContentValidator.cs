@@ -64,9 +64,32 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
                     break;
             }
         }
-        return errors.Distinct()
+        return WithoutRepeats(errors)
             .OrderBy(e => e.File, StringComparer.Ordinal).ThenBy(e => e.Line).ThenBy(e => e.Column)
             .ToList();
+    }
+
+    /// <summary>
+    /// One error per fault: a value inside a prefab is checked again in every prefab and scene that nests
+    /// it, and says the same thing at the same place but for the object's path; the shortest path is kept.
+    /// </summary>
+    private static IEnumerable<ContentError> WithoutRepeats(List<ContentError> errors)
+    {
+        var kept = new Dictionary<(string, int, int, string), ContentError>();
+        foreach (var e in errors)
+        {
+            var key = (e.File, e.Line, e.Column, WithoutObjectPath(e.Message));
+            if (!kept.TryGetValue(key, out var other) || e.Message.Length < other.Message.Length) kept[key] = e;
+        }
+        return kept.Values;
+    }
+
+    private static string WithoutObjectPath(string message)
+    {
+        const string Prefix = "object '";
+        if (!message.StartsWith(Prefix, StringComparison.Ordinal)) return message;
+        var end = message.IndexOf("', ", Prefix.Length, StringComparison.Ordinal);
+        return end < 0 ? message : message[(end + 3)..];
     }
 
     /// <summary>"scenes/Levels/L1.scene.json" → "Levels/L1".</summary>

@@ -158,14 +158,23 @@ internal sealed partial class ValueReader
         var shapes = string.Join("; ", named.Select(m => "(" + string.Join(", ", m.GetParameters().Select(p => TypeNames.Of(p.ParameterType))) + ")"));
         if (mode == BoundArgument.Constant)
         {
+            // With one operation to call, the argument's own fault (a path to nothing, an object without the
+            // component, a bad field inside) is what the designer needs, at the value itself.
+            ValueError? soleFault = null;
+            var singles = 0;
             foreach (var candidate in named)
             {
                 var parameters = candidate.GetParameters();
                 if (parameters.Length != 1) continue;
-                if (!TryRead(argumentAt!, parameters[0].ParameterType, out var constant)) continue;
+                singles++;
+                object? constant;
+                try { constant = Read(argumentAt!, parameters[0].ParameterType, null, "argument"); }
+                catch (ValueError e) { soleFault ??= e; continue; }
                 var call = BoundCall.TryResolve(target, method, BoundArgument.Constant, constant, eventArgs, out _);
                 if (call != null) return call;
             }
+            if (singles == 1 && soleFault != null)
+                throw new ValueError(soleFault.At, $"{path}.{soleFault.Path}", $"{targetType.Name}.{method} {shapes}: {soleFault.Message}") { Reported = soleFault.Reported };
             throw new ValueError(argumentAt!, path, $"{targetType.Name}.{method} takes no single argument that {argumentAt!.Describe()} fits (it takes {shapes})");
         }
 

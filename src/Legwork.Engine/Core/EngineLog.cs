@@ -23,6 +23,7 @@ public sealed class EngineLog
     private TextWriter fallback = Console.Error;
     private bool toFallback;
     private int errorCount, infoCount;
+    private EngineTime? time;
 
     public int ErrorCount { get { lock (gate) return errorCount; } }
     public int InfoCount { get { lock (gate) return infoCount; } }
@@ -30,30 +31,53 @@ public sealed class EngineLog
     /// <summary>Echo lines to stderr (the window and tools do; tests do not).</summary>
     public bool EchoToConsole { get; set; }
 
+    /// <summary>Where echoed lines go instead of standard error (tests).</summary>
+    internal TextWriter? EchoWriter { get; set; }
+
     /// <summary>True while lines go to standard error because the log file could not be opened or written.</summary>
     public bool WritingToFallback { get { lock (gate) return toFallback; } }
 
+    /// <summary>
+    /// Stamps every line with this clock's frame and game time from now on (the engine writing here
+    /// attaches its own); null stops stamping.
+    /// </summary>
+    public void AttachClock(EngineTime? clock)
+    {
+        lock (gate) time = clock;
+    }
+
+    internal bool IsClock(EngineTime clock) { lock (gate) return time == clock; }
+
+    /// <summary>Write debug lines to the file and the console too (hosts set it from LEGWORK_DEBUG_LOG=1).</summary>
+    public bool WritesDebug { get; set; }
+
     public void Info(string message) => Write(LogLevel.Info, message);
+    public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Error(string message) => Write(LogLevel.Error, message);
 
     public void Write(LogLevel level, string message)
     {
         message ??= "";
-        var entry = new LogEntry(level, message, Clock.Elapsed.TotalSeconds);
+        LogEntry entry;
         Action<LogEntry>[] targets;
         var echoed = false;
         lock (gate)
         {
-            if (level == LogLevel.Error) errorCount++; else infoCount++;
+            entry = time is { } clock
+                ? new LogEntry(level, message, Clock.Elapsed.TotalSeconds, clock.FrameCount, clock.GameTime)
+                : new LogEntry(level, message, Clock.Elapsed.TotalSeconds);
+            if (level == LogLevel.Error) errorCount++; else if (level == LogLevel.Info) infoCount++;
             targets = sinks.Count == 0 ? [] : sinks.ToArray();
-            if (file != null) WriteToFile(level, message);
-            if (toFallback && !EchoToConsole)
+            var writeOut = level != LogLevel.Debug || WritesDebug;
+            if (file != null && writeOut) WriteToFile(entry);
+            if (!writeOut) echoed = true;
+            else if (toFallback && !EchoToConsole)
             {
-                TryWrite(fallback, Format(level, message));
+                TryWrite(fallback, Format(entry));
                 echoed = true;
             }
         }
-        if (EchoToConsole && !echoed) TryWrite(Console.Error, level == LogLevel.Error ? "error: " + message : message);
+        if (EchoToConsole && !echoed) TryWrite(EchoWriter ?? Console.Error, Format(entry));
         foreach (var sink in targets)
         {
             try { sink(entry); }
@@ -109,12 +133,14 @@ public sealed class EngineLog
         lock (gate) { errorCount = 0; infoCount = 0; }
     }
 
-    private void WriteToFile(LogLevel level, string message)
+    private void WriteToFile(in LogEntry entry)
     {
-        var prefix = level == LogLevel.Error ? "ERROR " : "INFO  ";
-        var length = prefix.Length + Utf8.GetMaxByteCount(message.Length) + 1;
+        var prefix = entry.Level switch { LogLevel.Error => "ERROR ", LogLevel.Debug => "DEBUG ", _ => "INFO  " };
+        var message = entry.Message;
+        var length = prefix.Length + StampChars + Utf8.GetMaxByteCount(message.Length) + 1;
         if (lineBuffer.Length < length) lineBuffer = new byte[Math.Max(length, lineBuffer.Length * 2)];
         var n = Utf8.GetBytes(prefix, lineBuffer);
+        n += WriteStamp(entry, lineBuffer.AsSpan(n));
         n += Utf8.GetBytes(message, lineBuffer.AsSpan(n));
         lineBuffer[n++] = (byte)'\n';
         try
@@ -146,7 +172,32 @@ public sealed class EngineLog
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* every line was written when it was logged */ }
     }
 
-    private static string Format(LogLevel level, string message) => level == LogLevel.Error ? "error: " + message : message;
+    /// <summary>Room for "[frame N, T s] " with the largest numbers.</summary>
+    private const int StampChars = 64;
+
+    /// <summary>Writes "[frame 120, 2.000 s] " for a line of a running engine, nothing for one written before or beside any.</summary>
+    private static int WriteStamp(in LogEntry entry, Span<byte> into)
+    {
+        if (entry.Frame < 0) return 0;
+        var n = 0;
+        "[frame "u8.CopyTo(into);
+        n += 7;
+        entry.Frame.TryFormat(into[n..], out var written, default, System.Globalization.CultureInfo.InvariantCulture);
+        n += written;
+        ", "u8.CopyTo(into[n..]);
+        n += 2;
+        entry.GameTime.TryFormat(into[n..], out written, "0.000", System.Globalization.CultureInfo.InvariantCulture);
+        n += written;
+        " s] "u8.CopyTo(into[n..]);
+        return n + 4;
+    }
+
+    /// <summary>A line as the console shows it: "error: " first for errors, then the stamp and the message.</summary>
+    private static string Format(in LogEntry entry)
+    {
+        var stamp = entry.Frame < 0 ? "" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[frame {entry.Frame}, {entry.GameTime:0.000} s] ");
+        return (entry.Level switch { LogLevel.Error => "error: ", LogLevel.Debug => "debug: ", _ => "" }) + stamp + entry.Message;
+    }
 
     private static void TryWrite(TextWriter writer, string line)
     {

@@ -4,10 +4,15 @@ public enum LogLevel
 {
     Info,
     Error,
+    /// <summary>Detail for whoever chases a problem: seen by captures and sinks, written out only when the log is told to (<see cref="EngineLog.WritesDebug"/>).</summary>
+    Debug,
 }
 
-/// <summary>One line written to the log.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, double RealTime);
+/// <summary>
+/// One line written to the log, with the frame and game time of the engine that wrote it (frame -1 for a
+/// line written where no engine ran).
+/// </summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, double RealTime, long Frame = -1, double GameTime = 0);
 
 /// <summary>
 /// Where code writes its log lines: the log of the engine running the calling code
@@ -60,6 +65,7 @@ public static class Log
     }
 
     public static void Info(string message) => Current.Write(LogLevel.Info, message);
+    public static void Debug(string message) => Current.Write(LogLevel.Debug, message);
     public static void Error(string message) => Current.Write(LogLevel.Error, message);
     public static void Write(LogLevel level, string message) => Current.Write(level, message);
 

@@ -5,8 +5,11 @@ namespace Legwork.Engine;
 /// <summary>Rotation helpers in the engine's axis convention (+X right, +Y up, +Z forward).</summary>
 public static class QuatMath
 {
-    private const float Deg = 180f / MathF.PI;
-    private const float Rad = MathF.PI / 180f;
+    /// <summary>Degrees in one radian: multiply radians by it to get degrees.</summary>
+    public const float RadiansToDegrees = 180f / MathF.PI;
+
+    /// <summary>Radians in one degree: multiply degrees by it to get radians.</summary>
+    public const float DegreesToRadians = MathF.PI / 180f;
 
     /// <summary>A rotation whose forward (+Z) is <paramref name="forward"/> and whose up is as close to <paramref name="up"/> as possible.</summary>
     public static Quat LookRotation(Vec3 forward, Vec3 up)
@@ -32,9 +35,9 @@ public static class QuatMath
     /// <summary>Euler degrees applied Z, then X, then Y (roll, pitch, yaw) about the parent's axes.</summary>
     public static Quat FromEulerDegrees(Vec3 euler)
     {
-        var qx = Quat.CreateFromAxisAngle(Vec3.UnitX, euler.X * Rad);
-        var qy = Quat.CreateFromAxisAngle(Vec3.UnitY, euler.Y * Rad);
-        var qz = Quat.CreateFromAxisAngle(Vec3.UnitZ, euler.Z * Rad);
+        var qx = Quat.CreateFromAxisAngle(Vec3.UnitX, euler.X * DegreesToRadians);
+        var qy = Quat.CreateFromAxisAngle(Vec3.UnitY, euler.Y * DegreesToRadians);
+        var qz = Quat.CreateFromAxisAngle(Vec3.UnitZ, euler.Z * DegreesToRadians);
         return Quat.Normalize(qy * qx * qz);
     }
 
@@ -57,7 +60,7 @@ public static class QuatMath
             y = MathF.Atan2(-m.M13, m.M11);
             z = 0;
         }
-        return new Vec3(Wrap(x * Deg), Wrap(y * Deg), Wrap(z * Deg));
+        return new Vec3(Wrap(x * RadiansToDegrees), Wrap(y * RadiansToDegrees), Wrap(z * RadiansToDegrees));
     }
 
     private static float Wrap(float degrees)
@@ -88,6 +91,6 @@ public static class QuatMath
         // atan2 keeps precision for small angles, where acos of a dot near 1 does not
         var d = Quat.Inverse(a) * b;
         var v = new Vec3(d.X, d.Y, d.Z).Length();
-        return 2f * MathF.Atan2(v, MathF.Abs(d.W)) * Deg;
+        return 2f * MathF.Atan2(v, MathF.Abs(d.W)) * RadiansToDegrees;
     }
 }

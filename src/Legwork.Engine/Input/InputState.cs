@@ -182,6 +182,8 @@ public sealed class InputState : IInputSink
 
     private void Record(in Pending pending)
     {
+        // Every event that changed the input, as a replay line, for whoever follows a run (window tests wait on these).
+        if (Log.Current.WritesDebug) Log.Debug("Input: " + ReplayFile.FormatLine(new RecordedInput(pending.Frame, pending.Event)));
         if (recording == null || recordingFull) return;
         // What is recorded must read back: a replay file has a largest frame and a most lines.
         if (pending.Frame > ReplayFile.MaxFrame || recording.Count >= ReplayFile.MaxLines)

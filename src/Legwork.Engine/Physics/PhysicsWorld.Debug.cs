@@ -6,6 +6,17 @@ namespace Legwork.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>What the simulation holds now, ours and Jitter2's (tests check removals leave nothing behind).</summary>
+    internal readonly record struct Census(int Bodies, int Shapes, int Constraints, int Sims, int ShapeOwners, int JointedPairs, int Live);
+
+    internal Census TakeCensus()
+    {
+        Flush();
+        var raw = world.RawData;
+        return new Census(world.RigidBodies.Count, world.DynamicTree.Proxies.Count, raw.Constraints.Length + raw.SmallConstraints.Length,
+            sims.Count, shapeOwners.Count, jointedPairs.Count, liveBodies.Count + liveColliders.Count + liveJoints.Count);
+    }
+
     internal void FillDebugView(PhysicsDebugView view)
     {
         for (var i = 0; i < sims.Count; i++)

@@ -13,6 +13,9 @@ public sealed partial class PhysicsWorld
     private uint queryMask;
     private bool queryTriggers;
 
+    /// <summary>Ray casts and sphere checks asked for so far (what a frame's queries cost, for tools and tests).</summary>
+    public long QueryCount { get; private set; }
+
     private bool RayPreFilter(IDynamicTreeProxy proxy) => proxy is IColliderShape s && Accepts(s.Collider);
 
     // A ray that starts inside a collider does not hit that collider (Jitter2 reports it with a zero normal).
@@ -28,6 +31,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, LayerBits mask, ref RaycastHit hit)
     {
+        QueryCount++;
         if (disposed || mask.IsEmpty || !(maxDistance > 0f) || !IsFinite(origin)) return false;
         var length = direction.Length();
         if (!(length > 1e-12f) || !float.IsFinite(length)) return false;
@@ -53,6 +57,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Whether any collider on a layer in <paramref name="mask"/> overlaps the sphere. Allocates nothing.</summary>
     public bool CheckSphere(Vec3 centre, float radius, LayerBits mask)
     {
+        QueryCount++;
         if (disposed || mask.IsEmpty || !(radius >= 0f) || !IsFinite(centre)) return false;
         Flush();
         queryMask = mask.value;

@@ -126,10 +126,14 @@ public sealed class ShapeMesh : DataAsset, IContentChecked
         return new BlendShape { name = morph.name, positionDeltas = dp, normalDeltas = dn };
     }
 
+    /// <summary>The most rings a part may have: far past any visible bend, a mesh still drawable in one call.</summary>
+    public const int MaxSegments = 64;
+
+    // Segments past the limit are a validate error; a run draws the limit rather than build without end.
     private static MeshData Primitive(ShapeMeshPart part) => part.primitive switch
     {
-        PrimitiveMesh.Capsule => PrimitiveMeshes.Capsule(0.5f, 2f, part.segments),
-        PrimitiveMesh.Cylinder => PrimitiveMeshes.Cylinder(0.5f, 2f, part.segments),
+        PrimitiveMesh.Capsule => PrimitiveMeshes.Capsule(0.5f, 2f, Math.Min(part.segments, MaxSegments)),
+        PrimitiveMesh.Cylinder => PrimitiveMeshes.Cylinder(0.5f, 2f, Math.Min(part.segments, MaxSegments)),
         _ => PrimitiveMeshes.Get(part.primitive),
     };
 
@@ -150,6 +154,7 @@ public sealed class ShapeMesh : DataAsset, IContentChecked
             if (p == null) { check.Error("parts", $"parts[{i}] is an object, not null"); continue; }
             if (p.name.Length > 0 && !names.Add(p.name)) check.ErrorIn(p, "name", $"parts[{i}].name: two parts are named '{p.name}'; blend shapes could not tell them apart");
             if (p.segments < 1) check.ErrorIn(p, "segments", $"parts[{i}].segments: a part has at least 1 segment, not {p.segments}");
+            else if (p.segments > MaxSegments) check.ErrorIn(p, "segments", $"parts[{i}].segments: a part has at most {MaxSegments} segments, not {p.segments}");
             if (!Finite(p.position) || !Finite(p.scale) || !float.IsFinite(p.rotation.LengthSquared()))
                 check.ErrorIn(p, "position", $"parts[{i}].position: position, rotation and scale must be finite numbers");
             else if (MathF.Abs(p.scale.X * p.scale.Y * p.scale.Z) < 1e-12f) check.ErrorIn(p, "scale", $"parts[{i}].scale: a part scaled to nothing along an axis cannot be drawn");

@@ -8,7 +8,7 @@ namespace Legwork.Engine.Rendering;
 /// moment the scene (or clone) holding the renderer is built, so a rig authored at rest deforms from
 /// there whatever pose it is in when it first shows. Never merged with static geometry.
 /// </summary>
-public sealed class SkinnedMeshRenderer : MeshRenderer
+public sealed class SkinnedMeshRenderer : MeshRenderer, Content.IContentChecked
 {
     /// <summary>The bone nodes, in the order the mesh's bone weights number them.</summary>
     public Node[] bones = [];
@@ -69,6 +69,31 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         boundNow = true;
     }
 
+    // The highest bone a weight names, found once per mesh version.
+    private MeshData? highestOf;
+    private int highestVersion = -1;
+    private int highest;
+
+    private int HighestBone(MeshData mesh)
+    {
+        if (highestOf == mesh && highestVersion == mesh.Version) return highest;
+        highest = 0;
+        foreach (var w in mesh.boneWeights) highest = Math.Max(highest, w.MaxIndex);
+        (highestOf, highestVersion) = (mesh, mesh.Version);
+        return highest;
+    }
+
+    public void CheckContent(Content.ContentCheck check)
+    {
+        var mesh = Mesh;
+        if (mesh.boneWeights.Length == 0) return;
+        var named = HighestBone(mesh);
+        if (named >= bones.Length) check.Error("bones", $"the mesh's weights name bone {named}, so it needs {named + 1} bones; {bones.Length} given");
+        else if (mesh.bindPoses.Length > 0 && mesh.bindPoses.Length != bones.Length) check.Error("bones", $"{bones.Length} bones for the mesh's {mesh.bindPoses.Length} bind poses");
+        for (var i = 0; i < bones.Length; i++)
+            if (bones[i] == null) check.Error("bones", $"bone {i} is not set");
+    }
+
     /// <summary>
     /// The mesh to draw this frame, in the node's space: the source mesh when nothing deforms it, else a
     /// per-renderer copy, brought up to date only when the weights or the bones moved since the last call.
@@ -79,10 +104,10 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
         var skinned = bones.Length > 0 && source.boneWeights.Length == source.VertexCount && source.boneWeights.Length > 0;
         if (skinned && source.bindPoses.Length == 0 && !boundNow) BindToCurrentPose();
         var binds = source.bindPoses.Length > 0 ? source.bindPoses : bound;
-        if (skinned && bones.Length != binds.Length)
+        if (skinned && (bones.Length != binds.Length || HighestBone(source) >= bones.Length))
         {
             if (!reportedBoneMismatch)
-                Log.Error($"SkinnedMeshRenderer on '{Node.Path}': {bones.Length} bones for {binds.Length} bind poses; drawn unskinned");
+                Log.Error($"SkinnedMeshRenderer on '{Node.Path}': {bones.Length} bones for {binds.Length} bind poses and weights naming bone {HighestBone(source)}; drawn unskinned");
             reportedBoneMismatch = true;
             skinned = false;
         }

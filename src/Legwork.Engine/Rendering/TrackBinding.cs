@@ -8,7 +8,6 @@ namespace Legwork.Engine.Rendering;
 /// </summary>
 internal sealed class TrackBinding(AnimationTrack track, Node? node)
 {
-    private const float Rad = MathF.PI / 180f;
 
     private int keptAxes = -1;
     private Vec3 keptEuler;
@@ -51,9 +50,9 @@ internal sealed class TrackBinding(AnimationTrack track, Node? node)
         switch (axes)
         {
             // Euler angles apply Z, then X, then Y: the axes left alone sit on either side of the animated one.
-            case 1: rotation = before * Quat.CreateFromAxisAngle(Vec3.UnitX, track.x.Evaluate(t) * Rad) * after; break;
-            case 2: rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, track.y.Evaluate(t) * Rad) * after; break;
-            case 4: rotation = before * Quat.CreateFromAxisAngle(Vec3.UnitZ, track.z.Evaluate(t) * Rad); break;
+            case 1: rotation = before * Quat.CreateFromAxisAngle(Vec3.UnitX, track.x.Evaluate(t) * QuatMath.DegreesToRadians) * after; break;
+            case 2: rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, track.y.Evaluate(t) * QuatMath.DegreesToRadians) * after; break;
+            case 4: rotation = before * Quat.CreateFromAxisAngle(Vec3.UnitZ, track.z.Evaluate(t) * QuatMath.DegreesToRadians); break;
             default: rotation = QuatMath.FromEulerDegrees(Evaluate(t, keptEuler)); break;
         }
         node!.LocalRotation = rotation;
@@ -64,9 +63,9 @@ internal sealed class TrackBinding(AnimationTrack track, Node? node)
     {
         keptAxes = axes;
         keptEuler = node!.LocalEulerAngles;
-        var qx = Quat.CreateFromAxisAngle(Vec3.UnitX, keptEuler.X * Rad);
-        var qy = Quat.CreateFromAxisAngle(Vec3.UnitY, keptEuler.Y * Rad);
-        var qz = Quat.CreateFromAxisAngle(Vec3.UnitZ, keptEuler.Z * Rad);
+        var qx = Quat.CreateFromAxisAngle(Vec3.UnitX, keptEuler.X * QuatMath.DegreesToRadians);
+        var qy = Quat.CreateFromAxisAngle(Vec3.UnitY, keptEuler.Y * QuatMath.DegreesToRadians);
+        var qz = Quat.CreateFromAxisAngle(Vec3.UnitZ, keptEuler.Z * QuatMath.DegreesToRadians);
         (before, after) = axes switch
         {
             1 => (qy, qz),

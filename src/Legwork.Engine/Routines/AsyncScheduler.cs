@@ -16,12 +16,13 @@ public sealed class AsyncScheduler
 
     public int PendingDelays => delays.Count;
 
-    internal Awaitable Delay(int milliseconds, bool atLeastNextFrame = false)
+    internal PooledAwaitable Delay(int milliseconds, bool atLeastNextFrame = false)
     {
-        if (milliseconds <= 0 && !atLeastNextFrame) return Awaitable.CompletedAwaitable;
-        var a = Awaitable.Rent();
-        delays.Add((engine.Time.RealTime + milliseconds / 1000.0, engine.Time.FrameCount + 1, a));
-        return a;
+        // The default handle is already complete.
+        if (milliseconds <= 0 && !atLeastNextFrame) return default;
+        var handle = Awaitable.RentHandle();
+        delays.Add((engine.Time.RealTime + milliseconds / 1000.0, engine.Time.FrameCount + 1, handle.Entry));
+        return handle;
     }
 
     internal void Post(Action action) => queue.Enqueue(action);

@@ -15,10 +15,12 @@ public class Awaitable
     private Exception? exception;
     private bool completed;
 
-    // Delays are pooled: an awaitable from Delay or NextFrame may be awaited once, and goes back to
-    // the pool when that await resumes, so a waiting loop allocates nothing.
+    // Delays, engine routines and pooled methods hand out pool entries behind a PooledAwaitable handle,
+    // which carries the entry's version: recycling bumps it, so a handle kept past its await cannot
+    // touch the entry's next use. A waiting loop allocates nothing.
     internal bool recyclable;
     private bool forgotten;
+    internal int version;
     [ThreadStatic] private static Stack<Awaitable>? pool;
 
     internal static Awaitable Rent()
@@ -27,6 +29,13 @@ public class Awaitable
         var a = p.Count > 0 ? p.Pop() : new Awaitable();
         a.recyclable = true;
         return a;
+    }
+
+    /// <summary>A handle to a freshly rented entry.</summary>
+    internal static PooledAwaitable RentHandle()
+    {
+        var a = Rent();
+        return new PooledAwaitable(a, a.version);
     }
 
     internal void AfterAwaited()
@@ -38,7 +47,15 @@ public class Awaitable
         exception = null;
         continuation = null;
         moreContinuations = null;
+        unchecked { version++; }
         (pool ??= new Stack<Awaitable>()).Push(this);
+    }
+
+    /// <summary>Takes a pool entry out of its pool for good: it becomes a plain awaitable (see <see cref="PooledAwaitable.Keep"/>).</summary>
+    internal void LeavePool()
+    {
+        recyclable = false;
+        forgotten = false;
     }
 
     /// <summary>
@@ -66,11 +83,11 @@ public class Awaitable
 
     public static Awaitable Completed => CompletedAwaitable;
 
-    /// <summary>Completes after <paramref name="milliseconds"/> of unscaled engine time; at once for 0 or less.</summary>
-    public static Awaitable Delay(int milliseconds) => RequireEngine().Async.Delay(milliseconds);
+    /// <summary>Completes after <paramref name="milliseconds"/> of unscaled engine time; at once for 0 or less. Await it once.</summary>
+    public static PooledAwaitable Delay(int milliseconds) => RequireEngine().Async.Delay(milliseconds);
 
-    /// <summary>Completes at the next frame's resume point.</summary>
-    public static Awaitable NextFrame() => RequireEngine().Async.Delay(1, atLeastNextFrame: true);
+    /// <summary>Completes at the next frame's resume point. Await it once.</summary>
+    public static PooledAwaitable NextFrame() => RequireEngine().Async.Delay(1, atLeastNextFrame: true);
 
     /// <summary>Completes when the routine has ended.</summary>
     public static Awaitable FromRoutine(FrameRoutine routine) => routine.Completion;
@@ -97,6 +114,33 @@ public class Awaitable
     }
 
     public static Awaitable WhenAll(params Awaitable[] set) => WhenAll((IReadOnlyList<Awaitable>)set);
+
+    /// <summary>
+    /// Completes when every handle of the set has; faults with the first fault. Joining counts as the one
+    /// await of each handle: their entries go back to the pool as they complete. The join is pooled too.
+    /// </summary>
+    public static PooledAwaitable WhenAll(IReadOnlyList<PooledAwaitable> set)
+    {
+        if (set.Count == 0) return default;
+        var joined = RentHandle();
+        var all = joined.Entry;
+        var remaining = set.Count;
+        Exception? first = null;
+        foreach (var handle in set)
+        {
+            var a = handle.Entry;
+            a.OnCompletedDirect(() =>
+            {
+                if (a.exception != null) first ??= a.exception;
+                else a.AfterAwaited();
+                if (--remaining == 0)
+                {
+                    if (first != null) all.SetException(first, report: false); else all.SetResult();
+                }
+            });
+        }
+        return joined;
+    }
 
     private static GameEngine RequireEngine() => GameEngine.Current ?? throw new InvalidOperationException("no engine is running");
 
@@ -130,7 +174,7 @@ public class Awaitable
     }
 
     /// <summary>Runs <paramref name="next"/> now when already complete, else at the resume point after completion.</summary>
-    private void OnCompletedDirect(Action next)
+    internal void OnCompletedDirect(Action next)
     {
         if (completed) next(); else OnCompleted(next);
     }

@@ -140,23 +140,25 @@ internal sealed class StateMachineBox<TStateMachine> : StateMachineBox where TSt
 }
 
 /// <summary>
-/// For <c>async Awaitable</c> methods marked <c>[AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]</c>:
-/// the returned awaitable is pooled. It may be awaited once (it is reused once that await resumes),
-/// joined with <see cref="Awaitable.WhenAll(IReadOnlyList{Awaitable})"/>, or dropped with
-/// <see cref="Awaitable.Forget"/>; it must not be kept and looked at afterwards.
+/// Builds <c>async PooledAwaitable</c> methods: the returned handle's entry is pooled. It may be awaited
+/// once (it is reused once that await resumes), joined with
+/// <see cref="Awaitable.WhenAll(IReadOnlyList{PooledAwaitable})"/>, or dropped with
+/// <see cref="PooledAwaitable.Forget"/>; a handle kept past that throws rather than touch the reuse.
 /// </summary>
 public struct PooledAwaitableMethodBuilder
 {
-    private Awaitable? task;
+    private Awaitable? entry;
     private StateMachineBox? box;
 
     public static PooledAwaitableMethodBuilder Create() => default;
 
-    public Awaitable Task => task ??= Awaitable.Rent();
+    private Awaitable Entry => entry ??= Awaitable.Rent();
+
+    public PooledAwaitable Task => new(Entry, Entry.version);
 
     public void Start<TStateMachine>(ref TStateMachine stateMachine) where TStateMachine : IAsyncStateMachine
     {
-        _ = Task;
+        _ = Entry;
         stateMachine.MoveNext();
     }
 
@@ -165,26 +167,26 @@ public struct PooledAwaitableMethodBuilder
     public void SetResult()
     {
         box?.MarkDone();
-        Task.SetResult();
+        Entry.SetResult();
     }
 
     public void SetException(Exception exception)
     {
         box?.MarkDone();
-        Task.SetException(exception, report: true);
+        Entry.SetException(exception, report: true);
     }
 
     public void AwaitOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : INotifyCompletion where TStateMachine : IAsyncStateMachine
     {
-        _ = Task;
+        _ = Entry;
         awaiter.OnCompleted(StateMachineBox.Of(ref box, ref stateMachine));
     }
 
     public void AwaitUnsafeOnCompleted<TAwaiter, TStateMachine>(ref TAwaiter awaiter, ref TStateMachine stateMachine)
         where TAwaiter : ICriticalNotifyCompletion where TStateMachine : IAsyncStateMachine
     {
-        _ = Task;
+        _ = Entry;
         awaiter.UnsafeOnCompleted(StateMachineBox.Of(ref box, ref stateMachine));
     }
 }

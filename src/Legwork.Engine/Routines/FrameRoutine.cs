@@ -18,6 +18,12 @@ public sealed class FrameRoutine
 
     internal FrameRoutine() { }
 
+    /// <summary>
+    /// A handle that has never run, for a component to keep and pass to <see cref="Component.StartRoutine(IEnumerator{Wait}, FrameRoutine?)"/>
+    /// later, so that even the first start allocates nothing (made while its scene loads).
+    /// </summary>
+    public static FrameRoutine Unstarted() => new();
+
     public bool IsRunning { get; internal set; }
 
     /// <summary>The component that owns it, or none for a routine of the engine itself.</summary>

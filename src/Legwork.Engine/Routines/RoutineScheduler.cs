@@ -60,18 +60,18 @@ public sealed class RoutineScheduler
 
     /// <summary>
     /// Runs an engine-owned routine that nobody holds a handle to, so it can neither be stopped nor
-    /// waited for by routines. The returned awaitable completes when it ends and may be awaited once
-    /// (see <see cref="PooledAwaitableMethodBuilder"/>); the routine object is reused after it ends.
+    /// waited for by routines. The returned handle completes when it ends and may be awaited once
+    /// (see <see cref="PooledAwaitable"/>); the routine object is reused after it ends.
     /// </summary>
-    public Awaitable Run(IEnumerator<Wait> body)
+    public PooledAwaitable Run(IEnumerator<Wait> body)
     {
         ArgumentNullException.ThrowIfNull(body);
         var routine = spareRoutines.Count > 0 ? spareRoutines.Pop() : new FrameRoutine();
         routine.body = body;
         routine.owner = null;
         routine.waitingOn = null;
-        var done = Awaitable.Rent();
-        routine.completion = done;
+        var done = Awaitable.RentHandle();
+        routine.completion = done.Entry;
         routine.pooled = true;
         routine.IsRunning = true;
         RunningCount++;

@@ -10,4 +10,7 @@ public sealed class UiImage : UiGraphic
 
     /// <summary>Content-relative path of the picture of a sprite fill.</summary>
     public string sprite = "";
+
+    /// <summary>For a vertical gradient: the bottom edge's alpha as a share of the colour's.</summary>
+    [Range(Min = 0, Max = 1)] public float gradientBottomAlpha;
 }

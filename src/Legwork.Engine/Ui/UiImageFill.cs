@@ -10,4 +10,10 @@ public enum UiImageFill
 
     /// <summary>The picture <see cref="UiImage.sprite"/>, tinted by the colour; solid when it is missing.</summary>
     Sprite,
+
+    /// <summary>
+    /// The colour at the top edge fading to <see cref="UiImage.gradientBottomAlpha"/> of its alpha at the
+    /// bottom edge (a shade that darkens one end of the screen).
+    /// </summary>
+    VerticalGradient,
 }

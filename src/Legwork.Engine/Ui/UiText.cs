@@ -24,6 +24,9 @@ public sealed class UiText : UiGraphic, IContentChecked
     /// <summary>Offset of the shadow in canvas units (y up), scaled with the label.</summary>
     public Vec2 shadowOffset = new(0, -6);
 
+    /// <summary>Width in canvas units of an outline drawn round the text in <see cref="shadowColor"/>; 0 draws none.</summary>
+    [Range(Min = 0)] public float outlineWidth;
+
     private string? versionedText;
     private int version;
 

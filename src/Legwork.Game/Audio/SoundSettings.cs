@@ -9,7 +9,7 @@ namespace Legwork.Game.Audio;
 /// </summary>
 public sealed class SoundSettings : Component
 {
-    public const string MUTED_KEY = "SoundMuted";
+    public const string MutedKey = "SoundMuted";
 
     /// <summary>The live instance of the running engine.</summary>
     public static SoundSettings? Singleton => GameEngine.Current?.SingletonOf<SoundSettings>();
@@ -26,7 +26,7 @@ public sealed class SoundSettings : Component
             return;
         }
         Engine.SetSingleton(this);
-        Engine.Audio.Muted = Engine.Prefs.GetInt(MUTED_KEY, 0) != 0;
+        Engine.Audio.Muted = Engine.Prefs.GetInt(MutedKey, 0) != 0;
         if (Engine.Audio.Muted) Log.Info("Sound is off (M turns it on)");
     }
 
@@ -47,7 +47,7 @@ public sealed class SoundSettings : Component
     public void SetMuted(bool muted)
     {
         Engine.Audio.Muted = muted;
-        Engine.Prefs.SetInt(MUTED_KEY, muted ? 1 : 0);
+        Engine.Prefs.SetInt(MutedKey, muted ? 1 : 0);
         Log.Info(muted ? "Sound off" : "Sound on");
     }
 }

@@ -12,17 +12,14 @@ public static class CameraExtensionMethods
     /// <summary>1080 / 1920: the portrait phone screen framings are designed for.</summary>
     public const float ASPECT_FULL_HD_PORTRAIT = 0.5625f;
 
-    private const float DegreesToRadians = 0.017453292f;
-    private const float RadiansToDegrees = 57.29578f;
-
     /// <summary>The vertical field of view (degrees) <paramref name="camera"/> needs at its aspect to show what <paramref name="referenceFov"/> shows at <paramref name="referenceAspect"/>.</summary>
     public static float GetRelativeFov(this CameraView camera, float referenceFov, float referenceAspect)
     {
         var aspect = camera.Aspect;
         if (aspect < referenceAspect)
         {
-            var half = referenceFov * DegreesToRadians * 0.5f;
-            return 2f * MathF.Atan(MathF.Tan(half) * referenceAspect / aspect) * RadiansToDegrees;
+            var half = referenceFov * QuatMath.DegreesToRadians * 0.5f;
+            return 2f * MathF.Atan(MathF.Tan(half) * referenceAspect / aspect) * QuatMath.RadiansToDegrees;
         }
         return referenceFov;
     }

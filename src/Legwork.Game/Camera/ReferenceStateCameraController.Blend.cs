@@ -62,7 +62,7 @@ public sealed partial class ReferenceStateCameraController
     /// frame, until the timer reaches 1; then the update and the callback fire. Written out by hand so
     /// that it can be reused.
     /// </summary>
-    private sealed class Blend(ReferenceStateCameraController owner) : IEnumerator<Wait>
+    private sealed class Blend(ReferenceStateCameraController owner) : EndOfFrameRoutine
     {
         public FrameRoutine? Handle;
         public bool Running { get; private set; }
@@ -73,7 +73,7 @@ public sealed partial class ReferenceStateCameraController
         private float targetNear, targetFar, targetFov, startNear, startFar, startFov;
         private float referenceFov, fittedAspect;
         private float rate, timer;
-        private bool local, started;
+        private bool local;
         private VoidCall? callback;
         private CameraState state;
         private bool enterState;
@@ -92,34 +92,20 @@ public sealed partial class ReferenceStateCameraController
             this.state = state;
             this.enterState = enterState;
             rate = 1f / transitionTime;
-            started = false;
+            Rearm();
             Running = true;
         }
 
-        public Wait Current => Wait.EndOfFrame;
-        object System.Collections.IEnumerator.Current => Current;
+        protected override bool Done => timer >= 1f;
 
-        public bool MoveNext()
+        protected override bool Step()
         {
-            if (!started)
-            {
-                started = true;
-                Begin();
-            }
-            else if (timer >= 1f)
-            {
-                End();
-                return false;
-            }
-            if (!Step())
-            {
-                Release();
-                return false;
-            }
-            return true;
+            if (StepBlend()) return true;
+            Release();
+            return false;
         }
 
-        private void Begin()
+        protected override void Begin()
         {
             var rig = owner.cameraTransform!;
             local = owner.transformSpace == TransformSpace.LOCAL;
@@ -133,7 +119,7 @@ public sealed partial class ReferenceStateCameraController
             timer = 0f;
         }
 
-        private bool Step()
+        private bool StepBlend()
         {
             var rig = owner.cameraTransform;
             if (rig is not { IsAlive: true } || cameras[0] is not { IsAlive: true })
@@ -176,7 +162,7 @@ public sealed partial class ReferenceStateCameraController
             return true;
         }
 
-        private void End()
+        protected override void End()
         {
             (owner.trace ??= CameraTrace.For(owner.Engine)).BlendFinished();
             owner.onCameraUpdated.Invoke();
@@ -193,10 +179,8 @@ public sealed partial class ReferenceStateCameraController
             Running = false;
         }
 
-        public void Reset() => throw new NotSupportedException();
-
         /// <summary>Stopped from outside (the controller switched off): free for the next blend.</summary>
-        public void Dispose()
+        public override void Dispose()
         {
             if (Running) Release();
         }

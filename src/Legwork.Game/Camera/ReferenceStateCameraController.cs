@@ -11,9 +11,6 @@ namespace Legwork.Game.Camera;
 /// </summary>
 public sealed partial class ReferenceStateCameraController : Component
 {
-    /// <summary>Reports the end of a blend.</summary>
-    public delegate void VoidCall();
-
     public CameraView? mainCamera;
     public CameraView[] aditionalCameras = [];
     /// <summary>The node moved and turned: the camera rig.</summary>

@@ -18,9 +18,15 @@ namespace Legwork.Game.DevTools;
 public sealed class Autopilot : IInputSource
 {
     private const int FingerId = 0;
-    private const float PixelsPerFrame = 28f;
+    /// <summary>
+    /// How fast the finger moves, in the screen's short sides per second (28 px a frame at 60 frames a
+    /// second on a 540 px wide phone). The gesture keeps time, not frames, so a slow frame rate does not
+    /// make the walker slow and its steps late for the gaps it waits for.
+    /// </summary>
+    private const float ShortSidesPerSecond = 28f * 60f / 540f;
     private const float OffsetTolerance = 0.02f;
-    private const int MaxGestureFrames = 600;
+    private const float MaxGestureSeconds = 10f;
+    private const float MaxSettleSeconds = 1.5f;
 
     private readonly GameEngine engine;
     private readonly StepPlanner planner;
@@ -31,11 +37,11 @@ public sealed class Autopilot : IInputSource
     private DragInputController? drag;
 
     private GestureStage stage;
-    private int stageFrames;
-    private int gestureFrames;
+    private float gestureSeconds;
+    private float stageSeconds;
     private Vec2 finger;
     private Vec3 desiredOffset;
-    private int waitFrames;
+    private float waitSeconds;
     private float pressedAt, releasedAt;
 
     public Autopilot(GameEngine engine)
@@ -111,22 +117,22 @@ public sealed class Autopilot : IInputSource
         var alive = walker.GetWalkState <= WalkState.LOCKED && player.State == PlayerController.PlayerState.ALIVE;
         if (!alive || !drag.IsActiveAndEnabled) { Cancel(sink); return; }
 
-        stageFrames++;
+        stageSeconds += engine.Time.DeltaTime;
         switch (stage)
         {
             case GestureStage.Waiting:
-                if (waitFrames > 0) { waitFrames--; break; }
+                if (waitSeconds > 0f) { waitSeconds -= engine.Time.DeltaTime; break; }
                 if (walker.GetWalkState != WalkState.IDLE) break;
                 if (!planner.TryPlan(walker, out desiredOffset))
                 {
-                    waitFrames = 5; // an obstacle is in the way, or nothing is reachable yet
+                    waitSeconds = 5f / 60f; // an obstacle is in the way, or nothing is reachable yet
                     break;
                 }
                 pressedAt = engine.Time.GameTime;
                 finger = new Vec2(engine.Input.ScreenWidth * 0.5f, engine.Input.ScreenHeight * 0.4f);
                 sink.Add(InputEvent.TouchDown(FingerId, finger));
                 Enter(GestureStage.Pressed);
-                gestureFrames = 0;
+                gestureSeconds = 0f;
                 break;
 
             case GestureStage.Pressed:
@@ -144,7 +150,8 @@ public sealed class Autopilot : IInputSource
                 var metres = new Vec2(remaining.X, remaining.Z);
                 if (metres.Length() < OffsetTolerance) { Enter(GestureStage.Settling); break; }
                 var pixels = metres * PixelsPerMetre();
-                if (pixels.Length() > PixelsPerFrame) pixels = Vec2.Normalize(pixels) * PixelsPerFrame;
+                var most = ShortSidesPerSecond * Math.Min(engine.Input.ScreenWidth, engine.Input.ScreenHeight) * engine.Time.DeltaTime;
+                if (pixels.Length() > most) pixels = Vec2.Normalize(pixels) * most;
                 finger += pixels;
                 sink.Add(InputEvent.TouchMove(FingerId, finger));
                 break;
@@ -154,7 +161,7 @@ public sealed class Autopilot : IInputSource
             {
                 var foot = walker.feetBones[walker.CurrentBoneIndex];
                 var gap = foot.debugTargetPosition - foot.Node.Position;
-                if (gap.LengthSquared() < 0.01f || stageFrames > 90) Release(sink);
+                if (gap.LengthSquared() < 0.01f || stageSeconds > MaxSettleSeconds) Release(sink);
                 break;
             }
 
@@ -163,11 +170,11 @@ public sealed class Autopilot : IInputSource
                 {
                     planner.ReportStep(planner.LastStepMetres, releasedAt - pressedAt, engine.Time.GameTime - releasedAt);
                     Enter(GestureStage.Waiting);
-                    waitFrames = 4;
+                    waitSeconds = 4f / 60f;
                 }
                 break;
         }
-        if (stage is GestureStage.Dragging or GestureStage.Settling && ++gestureFrames > MaxGestureFrames) Release(sink);
+        if (stage is GestureStage.Dragging or GestureStage.Settling && (gestureSeconds += engine.Time.DeltaTime) > MaxGestureSeconds) Release(sink);
     }
 
     private float PixelsPerMetre()
@@ -194,7 +201,7 @@ public sealed class Autopilot : IInputSource
     private void Enter(GestureStage next)
     {
         stage = next;
-        stageFrames = 0;
+        stageSeconds = 0f;
     }
 
     private void Survey()
@@ -206,6 +213,6 @@ public sealed class Autopilot : IInputSource
         planner.Survey(player, walker);
         menus.Survey();
         stage = GestureStage.Waiting;
-        waitFrames = 30;
+        waitSeconds = 0.5f;
     }
 }

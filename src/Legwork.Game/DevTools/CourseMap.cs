@@ -53,13 +53,13 @@ internal sealed class CourseMap
     /// <summary>Sizes the grid over the world box <paramref name="min"/>..<paramref name="max"/> (a margin is added).</summary>
     public void Allocate(Vec3 min, Vec3 max)
     {
-        const float margin = 3f;
-        x0 = min.X - margin;
-        z0 = min.Z - margin;
+        const float Margin = 3f;
+        x0 = min.X - Margin;
+        z0 = min.Z - Margin;
         top = max.Y + 1f;
         depth = max.Y - min.Y + 6f;
-        var width = max.X - min.X + 2 * margin;
-        var length = max.Z - min.Z + 2 * margin;
+        var width = max.X - min.X + 2 * Margin;
+        var length = max.Z - min.Z + 2 * Margin;
         cell = PreferredCell;
         while ((int)MathF.Ceiling(width / cell) * (int)MathF.Ceiling(length / cell) > MaxCells) cell *= 1.25f;
         nx = Math.Max(1, (int)MathF.Ceiling(width / cell));

@@ -15,10 +15,10 @@ namespace Legwork.Game.DevTools;
 public sealed class ScreenshotController : Component, IContentChecked
 {
     /// <summary>The largest side a capture may have, in pixels.</summary>
-    public const int MAX_SIDE = 8192;
+    public const int MaxSide = 8192;
 
     /// <summary>The folder made under printsFolderPath when createProjectFolder is set.</summary>
-    public const string PROJECT_FOLDER = "Legwork";
+    public const string ProjectFolder = "Legwork";
 
     private const string DefaultPrintName = "legwork";
 
@@ -97,7 +97,7 @@ public sealed class ScreenshotController : Component, IContentChecked
         var folder = printsFolderPath.StartsWith("~/", StringComparison.Ordinal)
             ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), printsFolderPath[2..])
             : Path.Combine(defaultFolder, printsFolderPath);
-        return createProjectFolder ? Path.Combine(folder, PROJECT_FOLDER) : folder;
+        return createProjectFolder ? Path.Combine(folder, ProjectFolder) : folder;
     }
 
     /// <summary>A path in <paramref name="folder"/> that does not exist yet: name-timestamp, or name-N.</summary>
@@ -115,8 +115,8 @@ public sealed class ScreenshotController : Component, IContentChecked
     public static string? Problem(Resolution resolution)
     {
         var v = resolution.value;
-        if (v.x < 1 || v.y < 1 || v.x > MAX_SIDE || v.y > MAX_SIDE)
-            return $"{v.x}x{v.y} cannot be captured: each side must be 1 to {MAX_SIDE} pixels";
+        if (v.x < 1 || v.y < 1 || v.x > MaxSide || v.y > MaxSide)
+            return $"{v.x}x{v.y} cannot be captured: each side must be 1 to {MaxSide} pixels";
         var name = resolution.Name;
         if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name is "." or ".." || name.Contains('\\'))
             return $"the name '{name}' cannot be a file name";
@@ -132,9 +132,10 @@ public sealed class ScreenshotController : Component, IContentChecked
         var seen = new Dictionary<string, int>();
         for (var i = 0; i < resolutions.Length; i++)
         {
-            if (Problem(resolutions[i]) is { } problem) check.Error(nameof(resolutions), $"entry {i}: {problem}");
+            // Reported at the entry itself, so a long list points at the line to fix.
+            if (Problem(resolutions[i]) is { } problem) check.ErrorInside(this, nameof(resolutions), problem, i, "value");
             else if (seen.TryGetValue(resolutions[i].Name, out var first))
-                check.Error(nameof(resolutions), $"entries {first} and {i} are both named '{resolutions[i].Name}': one file would replace the other");
+                check.ErrorInside(this, nameof(resolutions), $"entries {first} and {i} are both named '{resolutions[i].Name}': one file would replace the other", i, "name");
             else seen[resolutions[i].Name] = i;
         }
     }

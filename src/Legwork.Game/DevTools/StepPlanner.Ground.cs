@@ -13,8 +13,11 @@ internal sealed partial class StepPlanner
     private const float MaxRise = 0.35f;
     /// <summary>Feet on supports that move apart must stay this much closer than the loss distance.</summary>
     private const float StretchMargin = 0.35f;
-    /// <summary>How long feet on different supports must stay together after a landing.</summary>
-    private const int SplitSlots = 15;
+    /// <summary>
+    /// How long feet on different supports must stay together after a landing: until the next step has
+    /// lifted the other foot (a lifted foot is never lost), with room to spare.
+    /// </summary>
+    private const int SplitSlots = 6;
 
     private float reachLimit = 2f;
     private float lossDistance = 2.5f;
@@ -72,11 +75,19 @@ internal sealed partial class StepPlanner
     /// <summary>Feeds back how long a step took, so later forecasts of its landing are on time.</summary>
     public void ReportStep(float metres, float pressToRelease, float releaseToLanding)
     {
-        const float rate = 0.3f;
+        const float Rate = 0.3f;
         var expected = releaseBase + releasePerMetre * metres;
-        releaseBase = Math.Clamp(releaseBase + rate * (pressToRelease - expected), 0.05f, 2f);
-        groundSeconds = Math.Clamp(groundSeconds + rate * (releaseToLanding - groundSeconds), 0.05f, 2f);
+        // How far off the forecast was: an uneven frame rate makes steps late or early by more.
+        var miss = MathF.Abs(pressToRelease - expected) + MathF.Abs(releaseToLanding - groundSeconds);
+        timingMiss += Rate * (MathF.Min(miss, 1f) - timingMiss);
+        releaseBase = Math.Clamp(releaseBase + Rate * (pressToRelease - expected), 0.05f, 2f);
+        groundSeconds = Math.Clamp(groundSeconds + Rate * (releaseToLanding - groundSeconds), 0.05f, 2f);
     }
+
+    private float timingMiss;
+
+    /// <summary>Slots of room kept around a step's forecast moments, for steps that come out late or early.</summary>
+    private int TimingSlack => Math.Min(3, (int)MathF.Ceiling(2f * timingMiss / SlotSeconds));
 
     private float ReleaseSeconds(float metres) => releaseBase + releasePerMetre * metres;
 

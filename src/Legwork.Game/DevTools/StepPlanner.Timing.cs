@@ -13,10 +13,17 @@ internal sealed partial class StepPlanner
     /// wide stance) to above the head, as wide as the torso plus room for error.
     /// </summary>
     private const float ColumnBottom = 0.3f, ColumnTop = 2.2f, BodyRadius = 0.3f;
-    /// <summary>A place where the body can stand: out of every obstacle's reach, or clear this long.</summary>
-    private const int HarborSlots = 25;
-    /// <summary>An obstacle due at the stance this soon makes any way out better than waiting.</summary>
-    private const int DangerSlots = 15;
+    /// <summary>
+    /// A place where the body can stand: out of every obstacle's reach, or clear from the landing to the
+    /// end of the forecast, at least this long. A place clear only for a while is a trap: the walker
+    /// may not get out again in time (an uneven frame rate makes its steps late).
+    /// </summary>
+    private const int HarborSlots = 30;
+    /// <summary>After waiting this long for a way, a place clear for a shorter while will do.</summary>
+    private const float Patience = 12f;
+    private const int ImpatientHarborSlots = 12;
+    private bool impatient;
+    private double waitingSince = double.NaN;
     /// <summary>Obstacles farther than this from the stance do not need the search.</summary>
     private const float NearObstacle = 7f;
     private const int MaxDepth = 4;
@@ -98,7 +105,12 @@ internal sealed partial class StepPlanner
         return true;
     }
 
-    private bool Harbor(Vec3 ground, int slot) => OutOfReach(ground) || ColumnClear(ground, slot, slot + HarborSlots);
+    private bool Harbor(Vec3 ground, int slot)
+    {
+        if (OutOfReach(ground)) return true;
+        if (impatient) return ColumnClear(ground, slot, slot + ImpatientHarborSlots);
+        return slot <= Slots - HarborSlots && ColumnClear(ground, slot, Slots - 1);
+    }
 
     private bool ObstaclesNear(Vec3 ground)
     {
@@ -115,9 +127,10 @@ internal sealed partial class StepPlanner
     private bool StepClear(Vec3 from, Vec3 to, in Landing land)
     {
         var middle = Midpoint(from, to);
-        return ColumnClear(from, land.startSlot, land.releaseSlot + 1)
-               && ColumnClear(middle, land.startSlot, land.landSlot)
-               && ColumnClear(to, land.releaseSlot - 1, land.landSlot + 2);
+        var slack = TimingSlack;
+        return ColumnClear(from, land.startSlot, land.releaseSlot + 1 + slack)
+               && ColumnClear(middle, land.startSlot, land.landSlot + slack)
+               && ColumnClear(to, land.releaseSlot - 1 - slack, land.landSlot + 2 + slack);
     }
 
     /// <summary>
@@ -125,6 +138,16 @@ internal sealed partial class StepPlanner
     /// harbor; -1 to wait.
     /// </summary>
     private int SearchPastObstacles(Vec3 pivot, Vec3 here, Vec3 up, float idle, float pivotDistance, Vec3 goal)
+    {
+        // A way that never opens up (timing too tight for this walker) must not keep it waiting for ever.
+        if (double.IsNaN(waitingSince)) waitingSince = now;
+        impatient = now - waitingSince > Patience;
+        var chosen = Search(pivot, here, up, idle, pivotDistance, goal);
+        if (chosen >= 0) waitingSince = double.NaN;
+        return chosen;
+    }
+
+    private int Search(Vec3 pivot, Vec3 here, Vec3 up, float idle, float pivotDistance, Vec3 goal)
     {
         var stance = Midpoint(pivot, here) - up * idle;
         // Standing safe, the walker only moves on for progress; standing in harm's way, any harbor will do.
@@ -173,7 +196,8 @@ internal sealed partial class StepPlanner
     private void Consider(int first, float progress, int depth, bool safeHere, ref int best, ref float bestValue)
     {
         if (safeHere && progress < MinProgress) return;
-        var value = progress - 0.3f * (depth - 1);
+        // A way that needs more steps in harm's way has more that can go wrong.
+        var value = progress - 0.8f * (depth - 1);
         if (value <= bestValue) return;
         bestValue = value;
         best = first;

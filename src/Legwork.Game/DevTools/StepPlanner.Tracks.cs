@@ -7,7 +7,7 @@ internal sealed partial class StepPlanner
 {
     /// <summary>Forecasts are made for moments this far apart, from now on.</summary>
     private const float SlotSeconds = 0.1f;
-    private const int Slots = 64;
+    private const int Slots = 80;
 
     private readonly List<MotionTrack> trackList = [];
     private readonly Dictionary<Node, MotionTrack> tracksByNode = [];
@@ -171,12 +171,12 @@ internal sealed partial class StepPlanner
     /// <summary>Poses to test from the slot before to this one: one per quarter metre that the shape's far corner travels.</summary>
     private int Substeps(TrackedShape shape, int at)
     {
-        const float spacing = 0.25f;
+        const float Spacing = 0.25f;
         var corner = shape.box.half;
         var before = obstacleCentre[at - 1] + Vec3.Transform(corner, Quat.Conjugate(obstacleInverse[at - 1]));
         var after = obstacleCentre[at] + Vec3.Transform(corner, Quat.Conjugate(obstacleInverse[at]));
         var travel = MathF.Max(Vec3.Distance(obstacleCentre[at - 1], obstacleCentre[at]), Vec3.Distance(before, after));
-        return Math.Clamp((int)MathF.Ceiling(travel / spacing), 1, 16);
+        return Math.Clamp((int)MathF.Ceiling(travel / Spacing), 1, 16);
     }
 
     /// <summary>

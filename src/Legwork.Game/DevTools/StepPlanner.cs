@@ -64,6 +64,7 @@ internal sealed partial class StepPlanner(GameEngine engine)
     public void Survey(PlayerController? player, WalkController? walker)
     {
         haveFinish = false;
+        waitingSince = double.NaN;
         ClearTracks();
         if (player == null || walker == null || walker.feetBones.Length == 0) return;
         var settings = walker.feetBones[0].walkSettings;

@@ -29,7 +29,7 @@ public sealed class AnalyticsManager : Component
     public const string LOGGED_RETENTIONS = "LogRetentions";
 
     /// <summary>The score that stands for "no score".</summary>
-    private const int NoScore = int.MinValue;
+    internal const int NoScore = int.MinValue;
 
     /// <summary>The live instance of the running engine.</summary>
     public static AnalyticsManager? Singleton => GameEngine.Current?.SingletonOf<AnalyticsManager>();

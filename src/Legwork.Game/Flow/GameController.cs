@@ -16,6 +16,9 @@ public sealed partial class GameController : Component
     public BoundEvent onLevelFail = new();
     public BoundEvent onLoadLevel = new();
 
+    /// <summary>Raised in code with the event's field name just before each of the five level events fires.</summary>
+    public event Action<string>? OnLevelEvent;
+
     private string? outcome;
 
     /// <summary>A level entered by a restart starts at once; otherwise the scene waits for <see cref="StartLevel"/>.</summary>
@@ -79,7 +82,7 @@ public sealed partial class GameController : Component
 
     private void Fire(BoundEvent levelEvent, string name)
     {
-        FlowEventTrace.For(Engine).Record(name);
+        OnLevelEvent?.Invoke(name);
         levelEvent.Invoke();
     }
 

@@ -9,8 +9,6 @@ namespace Legwork.Game.Flow;
 /// </summary>
 public sealed class LoadScreenController : Component, IAfterCanvasScreenFadeIn, IAfterCanvasScreenFadeOut
 {
-    public delegate void VoidCall();
-
     [Required] public CanvasScreenTransitionController? canvasController;
     /// <summary>Seconds the screen stays up after the work; only the whole part counts (1.7 waits 1 s, 0.5 not at all).</summary>
     public float delayAfterLoad = 1f;

@@ -27,6 +27,8 @@ public sealed class PauseController : Component, IContentChecked
     public CanvasScreen? loadScreen;
     /// <summary>Restart level restarts through it (reported as a restart).</summary>
     public GameController? gameController;
+    /// <summary>The walker's input, switched off while paused and put back as it was; none leaves it to the screen stack's input component.</summary>
+    public Component? input;
     /// <summary>Fired once the menu opens and time has stopped.</summary>
     public BoundEvent onPause = new();
     /// <summary>Fired when the menu closes and time runs again.</summary>
@@ -76,7 +78,13 @@ public sealed class PauseController : Component, IContentChecked
         paused = true;
         timeScaleBefore = Time.TimeScale;
         Time.TimeScale = 0f;
-        inputWasEnabled = screens.inputSystem is { IsAlive: true } input ? input.Enabled : null;
+        if (Input is { } gate)
+        {
+            inputWasEnabled = gate.Enabled;
+            // The stack's additive open switches its own input component off; any other is switched off here.
+            gate.Enabled = false;
+        }
+        else inputWasEnabled = null;
         screens.AdictiveOpenScreen(pauseScreen!);
         Log.Info("Paused");
         PauseTrace.For(Engine).Paused();
@@ -133,6 +141,8 @@ public sealed class PauseController : Component, IContentChecked
         return true;
     }
 
+    private Component? Input => input is { IsAlive: true } own ? own : screens?.inputSystem is { IsAlive: true } stacked ? stacked : null;
+
     private bool CanPause()
     {
         if (screens is not { IsAlive: true } || pauseScreen is not { IsAlive: true })
@@ -150,7 +160,7 @@ public sealed class PauseController : Component, IContentChecked
     private void RestoreInput()
     {
         restoreInputWanted = false;
-        if (inputWasEnabled is bool on && screens?.inputSystem is { IsAlive: true } input) input.Enabled = on;
+        if (inputWasEnabled is bool on && Input is { } gate) gate.Enabled = on;
         inputWasEnabled = null;
     }
 

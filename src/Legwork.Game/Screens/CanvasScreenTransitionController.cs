@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Legwork.Game.Util;
 
 namespace Legwork.Game.Screens;
@@ -9,10 +8,8 @@ namespace Legwork.Game.Screens;
 /// runs at a time, guarded by the lock: plain requests made meanwhile are dropped, waiting ones poll
 /// for a bounded time. The input component stays off while a transition runs.
 /// </summary>
-public sealed class CanvasScreenTransitionController : Component
+public sealed partial class CanvasScreenTransitionController : Component
 {
-    public delegate void VoidCall();
-
     [Required] public CanvasTransitionFX_Scale? screenTransitionFX;
     /// <summary>Any component; only its enabled switch is used.</summary>
     public Component? inputSystem;
@@ -27,8 +24,7 @@ public sealed class CanvasScreenTransitionController : Component
 
     // Reused scratch: the awaitables of one phase (only one phase runs at a time, under the lock), and
     // lists for collecting hook components (a hook may start another hook call, so they are rented).
-    private readonly List<Awaitable> phase = [];
-    private readonly Stack<List<Component>> hookLists = new();
+    private readonly List<PooledAwaitable> phase = [];
     // Entries that have left the stack; a request reuses one instead of making its list.
     private readonly Stack<List<CanvasScreen>> spareEntries = new();
 
@@ -74,8 +70,7 @@ public sealed class CanvasScreenTransitionController : Component
 
     public void AsyncOpenScreen(CanvasScreen targetScreen) => OpenWhenFree(targetScreen).Forget();
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable OpenWhenFree(CanvasScreen targetScreen)
+    private async PooledAwaitable OpenWhenFree(CanvasScreen targetScreen)
     {
         if (@lock && !await WaitForLock()) return;
         OpenScreen(targetScreen);
@@ -89,8 +84,7 @@ public sealed class CanvasScreenTransitionController : Component
 
     public void AsyncAdictiveOpenScreen(CanvasScreen targetScreen) => AdictiveOpenWhenFree(targetScreen).Forget();
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable AdictiveOpenWhenFree(CanvasScreen targetScreen)
+    private async PooledAwaitable AdictiveOpenWhenFree(CanvasScreen targetScreen)
     {
         if (@lock && !await WaitForLock()) return;
         AdictiveOpen(targetScreen);
@@ -118,8 +112,7 @@ public sealed class CanvasScreenTransitionController : Component
 
     public void AsyncClearStackAndOpenScreen(CanvasScreen targetScreen) => ClearStackAndOpenWhenFree(targetScreen).Forget();
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable ClearStackAndOpenWhenFree(CanvasScreen targetScreen)
+    private async PooledAwaitable ClearStackAndOpenWhenFree(CanvasScreen targetScreen)
     {
         if (@lock && !await WaitForLock()) return;
         ClearStackAndOpen(targetScreen);
@@ -194,8 +187,7 @@ public sealed class CanvasScreenTransitionController : Component
     }
 
     /// <param name="currentIsSpent">The current entry was taken off the stack; it is reused once the transition is done.</param>
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable AsyncScreenTransition(List<CanvasScreen>? currentScreens, List<CanvasScreen> targetScreens, bool adictive, bool currentIsSpent)
+    private async PooledAwaitable AsyncScreenTransition(List<CanvasScreen>? currentScreens, List<CanvasScreen> targetScreens, bool adictive, bool currentIsSpent)
     {
         if (@lock) return;
         @lock = true;
@@ -245,8 +237,7 @@ public sealed class CanvasScreenTransitionController : Component
         @lock = false;
     }
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable AsyncCloseAdivtiveScreen(CanvasScreen canvasScreen)
+    private async PooledAwaitable AsyncCloseAdivtiveScreen(CanvasScreen canvasScreen)
     {
         @lock = true;
         if (screenStack.Count > 0 && screenStack.Peek().Contains(canvasScreen))
@@ -258,8 +249,7 @@ public sealed class CanvasScreenTransitionController : Component
         @lock = false;
     }
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable CloseAllWhenFree(VoidCall? callback)
+    private async PooledAwaitable CloseAllWhenFree(VoidCall? callback)
     {
         if (@lock && !await WaitForLock()) return;
         @lock = true;
@@ -281,8 +271,7 @@ public sealed class CanvasScreenTransitionController : Component
         callback?.Invoke();
     }
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable OpenCanvasScreen(CanvasScreen canvasScreen)
+    private async PooledAwaitable OpenCanvasScreen(CanvasScreen canvasScreen)
     {
         if (!Exists(canvasScreen)) return;
         if (useOnBeforeScreenFadeIn) CallHooks<IBeforeCanvasScreenFadeIn>(canvasScreen, static h => h.OnBeforeCanvasScreenFadeIn());
@@ -297,8 +286,7 @@ public sealed class CanvasScreenTransitionController : Component
         if (useOnAfterScreenFadeIn) CallHooks<IAfterCanvasScreenFadeIn>(canvasScreen, static h => h.OnAfterCanvasScreenFadeIn());
     }
 
-    [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-    private async Awaitable CloseCanvasScreen(CanvasScreen canvasScreen)
+    private async PooledAwaitable CloseCanvasScreen(CanvasScreen canvasScreen)
     {
         if (!Exists(canvasScreen)) return;
         if (useOnBeforeScreenFadeOut) CallHooks<IBeforeCanvasScreenFadeOut>(canvasScreen, static h => h.OnBeforeCanvasScreenFadeOut());
@@ -349,7 +337,7 @@ public sealed class CanvasScreenTransitionController : Component
     }
 
     /// <summary>One awaitable for the started phase, which is emptied for the next one.</summary>
-    private Awaitable TakePhase()
+    private PooledAwaitable TakePhase()
     {
         // A lone screen is awaited directly: same moment, without the joining awaitable.
         var all = phase.Count == 1 ? phase[0] : Awaitable.WhenAll(phase);
@@ -377,54 +365,5 @@ public sealed class CanvasScreenTransitionController : Component
     private void SetInput(bool on)
     {
         if (inputSystem is { IsAlive: true }) inputSystem.Enabled = on;
-    }
-
-    /// <summary>
-    /// Calls <paramref name="call"/> on every component of the screen's object (searched even when it is
-    /// inactive) and of its active descendants that implements <typeparamref name="T"/>, depth first in
-    /// child order. A failing hook is logged and the others still run.
-    /// </summary>
-    private void CallHooks<T>(CanvasScreen screen, Action<T> call) where T : class
-    {
-        var found = hookLists.Count > 0 ? hookLists.Pop() : [];
-        try
-        {
-            var obj = screen.SceneObject;
-            CollectHooks<T>(obj, found);
-            var children = obj.Node.Children;
-            for (var i = 0; i < children.Count; i++) CollectActiveHooks<T>(children[i].SceneObject, found);
-            foreach (var component in found)
-            {
-                try
-                {
-                    call((T)(object)component);
-                }
-                catch (Exception e)
-                {
-                    // A broken hook must not leave the stack locked for good.
-                    Log.Error($"{typeof(T).Name} hook {component.GetType().Name} on '{component.SceneObject.Node.Path}' threw {e.GetType().Name}: {e.Message}");
-                }
-            }
-        }
-        finally
-        {
-            found.Clear();
-            hookLists.Push(found);
-        }
-    }
-
-    private static void CollectHooks<T>(SceneObject obj, List<Component> found) where T : class
-    {
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is T && !components[i].IsDestroyed) found.Add(components[i]);
-    }
-
-    private static void CollectActiveHooks<T>(SceneObject obj, List<Component> found) where T : class
-    {
-        if (!obj.ActiveInHierarchy) return;
-        CollectHooks<T>(obj, found);
-        var children = obj.Node.Children;
-        for (var i = 0; i < children.Count; i++) CollectActiveHooks<T>(children[i].SceneObject, found);
     }
 }

@@ -29,12 +29,12 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
 
     /// <summary>Plays the groups in; the caller has already activated the screen.</summary>
     /// <remarks>The result may be awaited once; it is reused after that await resumes.</remarks>
-    public Awaitable FadeIn(SceneObject screen, UITransitionGroup[] UITransitionGroups)
+    public PooledAwaitable FadeIn(SceneObject screen, UITransitionGroup[] UITransitionGroups)
         => screen.Engine.Routines.Run(GroupFade.Rent(this, screen, UITransitionGroups, true));
 
     /// <summary>Plays the groups out; the screen's object is inactive when this completes.</summary>
     /// <remarks>The result may be awaited once; it is reused after that await resumes.</remarks>
-    public Awaitable FadeOut(SceneObject screen, UITransitionGroup[] UITransitionGroups)
+    public PooledAwaitable FadeOut(SceneObject screen, UITransitionGroup[] UITransitionGroups)
         => screen.Engine.Routines.Run(GroupFade.Rent(this, screen, UITransitionGroups, false));
 
     public Awaitable FadeIn(UiImage[] images) => Awaitable.FromRoutine(StartOn(EngineOf(images), FadeRoutine(images, true)));
@@ -86,7 +86,7 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
     /// The staggered group routine; group i starts d × i normalised units after the first. Written out
     /// by hand so that its object and timers are reused: it goes back to its pool when it ends.
     /// </summary>
-    private sealed class GroupFade : IEnumerator<Wait>
+    private sealed class GroupFade : EndOfFrameRoutine
     {
         [ThreadStatic] private static Stack<GroupFade>? pool;
 
@@ -94,7 +94,6 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
         private SceneObject screen = null!;
         private UITransitionGroup[] transitionGroups = [];
         private bool setActive;
-        private bool started;
         private EngineTime time = null!;
         private Curve scale = null!, fade = null!;
         private float k;
@@ -110,30 +109,13 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
             r.screen = screen;
             r.transitionGroups = transitionGroups;
             r.setActive = setActive;
-            r.started = false;
+            r.Rearm();
             return r;
         }
 
-        public Wait Current => Wait.EndOfFrame;
-        object System.Collections.IEnumerator.Current => Current;
+        protected override bool Done => !anyActive;
 
-        public bool MoveNext()
-        {
-            if (!started)
-            {
-                started = true;
-                Begin();
-            }
-            else if (!anyActive)
-            {
-                End();
-                return false;
-            }
-            Step();
-            return true;
-        }
-
-        private void Begin()
+        protected override void Begin()
         {
             time = screen.Engine.Time;
             (scale, fade, k) = fx.GetTransitionData(setActive);
@@ -146,7 +128,7 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
             if (fx.fixed_transitionTime) k *= d * (n - 1) + 1;
         }
 
-        private void Step()
+        protected override bool Step()
         {
             anyActive = false;
             for (var i = 0; i < transitionGroups.Length; i++)
@@ -160,9 +142,10 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
                 if (fullColor) transitionGroups[i].SetScaleAndAlpha(s, a);
                 else transitionGroups[i].SetScaleAndAlpha_(s, a);
             }
+            return true;
         }
 
-        private void End()
+        protected override void End()
         {
             for (var i = 0; i < transitionGroups.Length; i++) transitionGroups[i].ResetDefaultState();
             if (!setActive) screen.SetActive(false);
@@ -174,9 +157,6 @@ public sealed class CanvasTransitionFX_Scale : DataAsset
             (pool ??= new Stack<GroupFade>()).Push(this);
         }
 
-        public void Reset() => throw new NotSupportedException();
-
-        public void Dispose() { }
     }
 
     /// <summary>All images scale and fade together, without stagger or pointer-hit changes.</summary>

@@ -14,7 +14,7 @@ public sealed class LevelNumberLabel : Component
     public string format = "Level {0}";
 
     // The text is rebuilt only when the number or the format changes, so reopening a screen costs nothing.
-    private int shownNumber = int.MinValue;
+    private long shownNumber = long.MinValue;
     private string? shownFormat;
     private string shownText = "";
 
@@ -25,7 +25,8 @@ public sealed class LevelNumberLabel : Component
         var label = GetComponent<UiText>();
         var manager = Engine.SingletonOf<GameManager>();
         if (label == null || manager is not { IsAlive: true }) return;
-        var number = manager.CurrentLevel + 1;
+        // In 64 bits: the largest level index is shown as its number, not wrapped below zero.
+        var number = (long)manager.CurrentLevel + 1;
         if (number != shownNumber || !ReferenceEquals(format, shownFormat))
         {
             shownNumber = number;

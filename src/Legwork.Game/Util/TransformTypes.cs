@@ -1,7 +1,5 @@
 namespace Legwork.Game.Util;
 
-public delegate void VoidCall();
-
 /// <summary>A callback handed the node that was animated.</summary>
 public delegate void VoidCallTrasnform(Node transform);
 

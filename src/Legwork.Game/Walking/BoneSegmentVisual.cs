@@ -1,10 +1,12 @@
 using Legwork.Engine.Physics;
+using Legwork.Engine.Rendering;
 
 namespace Legwork.Game.Walking;
 
 /// <summary>
-/// Stretches a limb's mesh (a unit-tall shape centred on its node) from its parent bone to the next
-/// bone, so a leg whose bones are pushed apart is drawn visibly longer. A ragdoll piece can have its
+/// Stretches a limb's mesh (a shape along its Y axis, centred on its node) from its parent bone to the
+/// next bone, end to end, so a leg whose bones are pushed apart is drawn visibly longer and its pieces
+/// meet at the joints. A ragdoll piece can have its
 /// capsule collider follow the same span, so a leg that died stretched also collides stretched.
 /// </summary>
 public sealed class BoneSegmentVisual : Component
@@ -18,8 +20,22 @@ public sealed class BoneSegmentVisual : Component
 
     private const float RefitDistance = 0.01f;
     private float fittedLength = -1f;
+    // How tall the drawn mesh is at scale 1 (the built-in cylinder and capsule are 2 tall), so its ends land on the bones.
+    private float meshHeight = 1f;
 
-    protected override void OnEnable() => Fit();
+    protected override void OnEnable()
+    {
+        meshHeight = MeshHeight();
+        Fit();
+    }
+
+    private float MeshHeight()
+    {
+        if (GetComponent<MeshRenderer>() is not { } renderer) return 1f;
+        var (min, max) = renderer.Mesh.Bounds();
+        var height = max.Y - min.Y;
+        return height > 1e-5f ? height : 1f;
+    }
 
     protected override void OnLateUpdate() => Fit();
 
@@ -30,7 +46,7 @@ public sealed class BoneSegmentVisual : Component
         var length = end.Length();
         Node.LocalPosition = end * 0.5f;
         if (length > 1e-5f) Node.LocalRotation = QuatMath.FromToRotation(Vec3.UnitY, end / length);
-        Node.LocalScale = new Vec3(thickness, length, thickness);
+        Node.LocalScale = new Vec3(thickness, length / meshHeight, thickness);
         if (fitCollider == null || MathF.Abs(length - fittedLength) < RefitDistance) return;
         fittedLength = length;
         // The collider sits on the parent bone, in whose frame the end bone lies.

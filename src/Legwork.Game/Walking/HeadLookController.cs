@@ -28,14 +28,13 @@ public sealed class HeadLookController : Component
         var to = head.Parent.InverseTransformDirection(lookTarget.Position - head.Position);
         var flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
         if (flat + MathF.Abs(to.Y) < 1e-6f) return;
-        const float deg = 180f / MathF.PI;
         // A target straight behind flips between ±180 from frame to frame: keep turning the way the head
         // already is, or it would swing round through the front.
-        var rawYaw = MathF.Atan2(to.X, to.Z) * deg;
+        var rawYaw = MathF.Atan2(to.X, to.Z) * QuatMath.RadiansToDegrees;
         if (rawYaw - yaw > 180f) rawYaw -= 360f;
         else if (yaw - rawYaw > 180f) rawYaw += 360f;
         var wantYaw = Math.Clamp(rawYaw, -maxYaw, maxYaw);
-        var wantPitch = Math.Clamp(-MathF.Atan2(to.Y, flat) * deg, -maxPitch, maxPitch);
+        var wantPitch = Math.Clamp(-MathF.Atan2(to.Y, flat) * QuatMath.RadiansToDegrees, -maxPitch, maxPitch);
         var dt = Time.DeltaTime;
         yaw = CriticalDamp.Smooth(yaw, wantYaw, ref yawVelocity, smoothTime, dt);
         pitch = CriticalDamp.Smooth(pitch, wantPitch, ref pitchVelocity, smoothTime, dt);

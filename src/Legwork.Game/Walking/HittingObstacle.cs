@@ -2,7 +2,11 @@ using Legwork.Engine.Physics;
 
 namespace Legwork.Game.Walking;
 
-/// <summary>A moving obstacle that kills the player on contact and pushes the ragdoll.</summary>
+/// <summary>
+/// A moving obstacle that kills the player on contact and pushes the ragdoll. Only the blow that kills is
+/// logged: contacts with the ground and other bodies, and the ragdoll's parts tumbling against it after
+/// the death, are debug detail.
+/// </summary>
 public sealed class HittingObstacle : Component
 {
     public float hitForce = 5f;
@@ -26,6 +30,11 @@ public sealed class HittingObstacle : Component
                 Log.Error("Hitted '" + collision.OtherName + "' but didn't find PlayerController ");
                 return;
             }
+            if (player.State == PlayerController.PlayerState.DEAD)
+            {
+                Log.Debug("Hitted " + collision.OtherName + " (the player is already dead)");
+                return;
+            }
             Log.Info("Hitted " + collision.OtherName);
             var rotation = Node.Rotation;
             var hitPoint = Node.Position + Vec3.Transform(localHitPoint, rotation);
@@ -35,7 +44,7 @@ public sealed class HittingObstacle : Component
         }
         else
         {
-            Log.Info(string.Format("{0}  |  {1}", (int)otherBit, (int)(otherBit & playerMask.value)));
+            Log.Debug(string.Format("{0}  |  {1}", (int)otherBit, (int)(otherBit & playerMask.value)));
         }
     }
 }

@@ -11,7 +11,6 @@ namespace Legwork.Game.Walking;
 /// </summary>
 public sealed class InverseKinematics : Component, IEditModeUpdate, IContentChecked
 {
-    private const float RadToDeg = 57.29578f;
     private const float BoneEpsilon = 1e-5f;
 
     public Node? upperArm;
@@ -102,7 +101,7 @@ public sealed class InverseKinematics : Component, IEditModeUpdate, IContentChec
         targetDistance = d;
         adyacent = (d * d + upperArm_Length * upperArm_Length - forearm_Length * forearm_Length) / (2f * d);
         // A target nearer than the difference of the bones has no triangle: the arm folds or straightens fully.
-        angle = MathF.Acos(Math.Clamp(adyacent / MathF.Max(upperArm_Length, 0.001f), -1f, 1f)) * RadToDeg;
+        angle = MathF.Acos(Math.Clamp(adyacent / MathF.Max(upperArm_Length, 0.001f), -1f, 1f)) * QuatMath.RadiansToDegrees;
 
         upperArm.RotateAround(shoulder, bendAxis, -angle);
         forearm.LookAt(goal, bendAxis);

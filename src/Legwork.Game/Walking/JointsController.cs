@@ -19,6 +19,8 @@ public sealed class JointsController : Component, IContentChecked
     public string? targetPoseName;
 
     private RigStats? stats;
+    private bool started;
+    private bool reportedEarly;
     // Poses already looked over for bad entries; made up front so a first pose costs no garbage mid-level.
     private readonly List<CollectionOfConfigurableJointSettings> looked = new(4);
 
@@ -28,6 +30,7 @@ public sealed class JointsController : Component, IContentChecked
 
     protected override void OnStart()
     {
+        started = true;
         currentJointCollectionSettingsIndex = 0;
         joints = SceneObject.GetComponentsInChildren<DriveJoint>().Where(j => j.IsActiveAndEnabled).ToArray();
         idleCollectionSettings = new ConfigurableJointSettings[joints.Length];
@@ -67,6 +70,13 @@ public sealed class JointsController : Component, IContentChecked
     private void SetupJointCollectionSettings(CollectionOfConfigurableJointSettings? collection)
     {
         if (collection == null) return;
+        if (!started)
+        {
+            // A body shown in the same call (a ragdoll on death) starts a moment later: say why nothing moves.
+            if (!reportedEarly) Log.Error($"JointsController on '{Node.Path}': pose '{collection.name}' was asked for before the body started and recorded its idle pose, so nothing moved; ask after start (a delayed OnEnabled, say)");
+            reportedEarly = true;
+            return;
+        }
         var running = IsActiveAndEnabled && !Engine.IsBuilding;
         for (var i = 0; i < joints.Length; i++)
         {

@@ -28,6 +28,12 @@ public sealed class LevelProgressionController : Component
         fromStartToTarget = distance > 0 ? d / distance : Vec3.Zero;
     }
 
+    /// <summary>Length of the course: from where the marker stood before the first frame to the target.</summary>
+    public float CourseLength => distance;
+
+    /// <summary>Unit direction from the start to the target (zero without a course).</summary>
+    public Vec3 CourseDirection => fromStartToTarget;
+
     /// <summary>The walked share of the course, 0..1; 0 when there is no course to measure.</summary>
     public float GetProgressionRange()
     {

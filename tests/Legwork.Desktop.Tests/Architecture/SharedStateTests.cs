@@ -27,7 +27,7 @@ public class SharedStateTests
     public void No_changeable_static_state_outside_the_listed_process_wide_facts()
     {
         var found = new List<string>();
-        foreach (var assembly in new[] { typeof(GameEngine).Assembly, typeof(GameSetup).Assembly, typeof(LegworkCommand).Assembly })
+        foreach (var assembly in new[] { typeof(GameEngine).Assembly, typeof(GameSetup).Assembly, typeof(Legwork.Samples.SampleScenes).Assembly, typeof(LegworkCommand).Assembly })
             foreach (var type in assembly.GetTypes())
             {
                 if (type.IsDefined(typeof(CompilerGeneratedAttribute)) || type.Name.Contains('<')) continue;

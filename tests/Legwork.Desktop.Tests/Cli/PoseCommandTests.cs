@@ -4,6 +4,7 @@ using Legwork.Engine;
 using Legwork.Engine.Content;
 using Legwork.Game;
 using Legwork.Game.Walking;
+using Legwork.Desktop.Boot;
 
 namespace Legwork.Desktop.Tests.Cli;
 
@@ -22,7 +23,7 @@ public sealed class PoseCommandTests : IDisposable
     }
 
     private T Load<T>(string relative) where T : DataAsset
-        => ContentLibrary.Open(content.Root, typeof(GameSetup).Assembly).Assets.Get<T>(relative);
+        => GameParts.OpenContent(content.Root).Assets.Get<T>(relative);
 
     [Fact]
     public void The_shipped_poses_are_what_their_authoring_scenes_record()

@@ -12,7 +12,7 @@ public sealed class ContentTypesTests
     public void Every_designer_field_of_the_engine_and_game_classes_can_be_set_in_content()
     {
         var unsettable = new List<string>();
-        foreach (var assembly in new[] { typeof(GameEngine).Assembly, typeof(GameSetup).Assembly })
+        foreach (var assembly in new[] { typeof(GameEngine).Assembly, typeof(GameSetup).Assembly, typeof(Legwork.Samples.SampleScenes).Assembly })
             foreach (var type in assembly.GetTypes())
             {
                 if (type.IsAbstract || !(typeof(Component).IsAssignableFrom(type) || typeof(DataAsset).IsAssignableFrom(type))) continue;

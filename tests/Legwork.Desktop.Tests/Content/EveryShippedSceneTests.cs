@@ -3,6 +3,7 @@ using Legwork.Desktop.Cli;
 using Legwork.Desktop.Tests.Support;
 using Legwork.Engine.Content;
 using Legwork.Game;
+using Legwork.Desktop.Boot;
 
 namespace Legwork.Desktop.Tests.Content;
 
@@ -16,7 +17,7 @@ public sealed class EveryShippedSceneTests : IDisposable
     public static TheoryData<string> Scenes()
     {
         var data = new TheoryData<string>();
-        foreach (var name in ContentLibrary.Open(ContentCopy.Shipped, typeof(GameSetup).Assembly).SceneNames()) data.Add(name);
+        foreach (var name in GameParts.OpenContent(ContentCopy.Shipped).SceneNames()) data.Add(name);
         return data;
     }
 

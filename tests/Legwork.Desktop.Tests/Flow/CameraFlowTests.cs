@@ -43,7 +43,7 @@ public sealed class CameraFlowTests : IDisposable
     public static TheoryData<string, double, double> Shapes => new()
     {
         // narrower than 9:16 keeps the framing's width: the 55° design needs more height
-        { "400x1200", 82.64, 0.3333 },
+        { "400x1200", 82.6, 0.3333 },
         { "540x960", 55, 0.5625 },
         // wider keeps the design's height and shows more at the sides
         { "1280x720", 55, 1.7778 },
@@ -69,39 +69,53 @@ public sealed class CameraFlowTests : IDisposable
             {"frame":70,"screen":"size","width":400,"height":1200}
             """);
         Assert.Equal(55, Camera("--scene", "Level1", "--replay", replay, "--frames", "60").GetProperty("fov").GetDouble(), 1);
-        Assert.Equal(82.64, Camera("--scene", "Level1", "--replay", replay, "--frames", "90").GetProperty("fov").GetDouble(), 1);
+        Assert.Equal(82.6, Camera("--scene", "Level1", "--replay", replay, "--frames", "90").GetProperty("fov").GetDouble(), 1);
     }
 
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    public void After_a_fall_the_view_holds_above_the_course_and_shows_the_body_where_it_lies(int width, int height)
+    public static TheoryData<int, string, int, int, float> Losses => new()
     {
-        var options = new RunOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), DataDir = dataDir, Scene = "Level1" };
+        // a fall shakes medium, a killing heavy; at the play-tested shapes
+        { 0, "level1-drag-off-the-start.jsonl", 540, 960, 0.2f },
+        { 0, "level1-drag-off-the-start.jsonl", 1280, 720, 0.2f },
+        { 0, "level1-falls-into-a-gap.jsonl", 540, 960, 0.2f },
+        { 1, "level2-steps-on-deadly-ground.jsonl", 540, 960, 0.55f },
+        { 3, "level4-swept-by-a-sweeper.jsonl", 540, 960, 0.55f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Losses))]
+    public void A_lost_level_shakes_by_how_it_was_lost_and_ends_on_the_body_where_it_lies_with_the_course_around_it(
+        int level, string replay, int width, int height, float amplitude)
+    {
+        var options = new RunOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), DataDir = dataDir, ScreenWidth = width, ScreenHeight = height };
         var boot = GameBoot.TryStart(options, TextWriter.Null, out _)!;
         using var engine = boot.Engine;
         engine.Physics.Deterministic = true;
-        engine.Input.ScreenWidth = width;
-        engine.Input.ScreenHeight = height;
-        engine.Input.Source = ReplayFile.Read(Path.Combine(Fixtures, "level1-drag-off-the-start.jsonl"));
-        Assert.True(boot.TryLoadFirstScene("Level1", TextWriter.Null, out _));
-        var player = engine.FindFirst<PlayerController>()!;
-        var framing = engine.FindFirst<ReferenceStateCameraController>()!;
-        var start = player.Node.Position;
-        var courseHeight = start.Y;
-        for (var frame = 0; frame < 1200 && player.State != PlayerController.PlayerState.DEAD; frame++) engine.Tick(1f / 60f);
-        Assert.Equal(PlayerController.PlayerState.DEAD, player.State);
-        var trace = CameraTrace.For(engine);
-        var shakesAtDeath = trace.Shakes;
+        engine.Input.Source = ReplayFile.Read(Path.Combine(Fixtures, replay));
+        Assert.True(boot.TryLoadFirstScene("Boot", TextWriter.Null, out _));
+        var start = new StartLevelRequest(level);
+        PlayerController? player = null;
+        for (var frame = 0; frame < 1500 && player is not { LastDeathCause: not DeathCause.None }; frame++)
+        {
+            start.TryApply(engine);
+            engine.Tick(1f / 60f);
+            player = engine.FindFirst<PlayerController>();
+        }
+        Assert.NotEqual(DeathCause.None, player!.LastDeathCause);
+        var shaker = engine.FindFirst<CameraShakeController>()!;
+        Assert.InRange(shaker.CurrentShakeAmplitude, amplitude - 0.05f, amplitude); // the death frame has already used up a step or two
+        var start0 = engine.Find("LevelRig/CourseRig/Walker")!.Node.Position;
+        var courseHeight = 0f;
         for (var frame = 0; frame < 180; frame++) engine.Tick(1f / 60f); // the fail screen is up by now
-        Assert.Equal(shakesAtDeath + 1, trace.Shakes); // the fall shook the view
 
+        var framing = engine.FindFirst<ReferenceStateCameraController>()!;
         var main = framing.mainCamera!;
         var body = player.ragdollController!.ragdollBody!.Node.FindChild("RPelvis")!.Position;
         Assert.True(main.Node.Position.Y > courseHeight + 3f, $"the camera went down to {main.Node.Position.Y}");
         Assert.True(OnScreen(main, body), $"the body at {body} is off screen");
-        Assert.True(OnScreen(main, start), "the course where the walker started is off screen");
-        Assert.Same(framing.ReferenceCamera, engine.Find("LevelRig/CourseRig/CameraRig/Fallen")!.GetComponent<CameraView>());
+        Assert.True(OnScreen(main, new Vec3(body.X, courseHeight, body.Z)), "the course around the body is off screen");
+        Assert.Same(engine.Find("LevelRig/CourseRig/CameraRig/Fallen")!.GetComponent<CameraView>(), framing.ReferenceCamera);
+        GC.KeepAlive(start0);
     }
 
     /// <summary>In front of the camera and inside the middle 90% of the screen.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Legwork.Samples.Tracing;
 using Legwork.Desktop.Boot;
 using Legwork.Desktop.Cli;
 using Legwork.Engine;
@@ -41,6 +42,15 @@ public sealed class LevelLoopTests : IDisposable
         Assert.Equal(["onStartingLevel", "onLevelStart", "onLevelSuccess", "onLoadLevel", "onStartingLevel"], events.Take(5));
         var reached = first.GetProperty("levelIndex").GetInt32();
         Assert.True(reached >= 2, $"expected two levels won, reached {reached}");
+
+        // The walker and the player are the last scene's, with the run's totals beside them.
+        var (walker, player) = (first.GetProperty("walker"), first.GetProperty("player"));
+        var scene = first.GetProperty("scene").GetString();
+        Assert.Equal(scene, walker.GetProperty("scene").GetString());
+        Assert.Equal(scene, player.GetProperty("scene").GetString());
+        Assert.True(walker.GetProperty("runSteps").GetInt32() > walker.GetProperty("steps").GetInt32() + 2 * reached, walker.ToString());
+        Assert.Equal(reached, player.GetProperty("successes").GetInt32() - player.GetProperty("sceneSuccesses").GetInt32());
+        Assert.Equal(0, player.GetProperty("sceneDeaths").GetInt32());
 
         // A win stores the next level at once; the level being played moves on when it loads.
         var wonAndNotLoaded = events[^1] is "onLevelSuccess" or "onLoadLevel";

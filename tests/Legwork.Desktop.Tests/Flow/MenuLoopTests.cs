@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Legwork.Samples.Tracing;
 using Legwork.Desktop.Boot;
 using Legwork.Desktop.Cli;
 using Legwork.Engine;
@@ -37,14 +38,22 @@ public sealed class MenuLoopTests : IDisposable
         for (var i = 0; i < cycles; i++) Assert.Equal(cycle, events.Skip(i * cycle.Length).Take(cycle.Length));
         Assert.True(summary.GetProperty("levelIndex").GetInt32() >= 3);
 
-        // Scene loads are counted apart from play; both figures are reported.
-        Assert.True(summary.GetProperty("sceneLoadFrames").GetInt64() >= 2 * cycles);
+        // Scene loads are counted apart from play; both figures are reported. The last cycle's load may
+        // still be under way when the run ends.
+        Assert.True(summary.GetProperty("sceneLoadFrames").GetInt64() >= 2 * (cycles - 1));
         Assert.True(summary.GetProperty("allocatedBytesPerPlayFrame").GetDouble() >= 0);
         Assert.True(summary.GetProperty("allocatedBytesPerSceneLoad").GetDouble() > 0);
+
+        // The player is answered: texts popped up, HUD and hints faded, buttons gave way under the taps.
+        var feedback = summary.GetProperty("feedback");
+        Assert.True(feedback.GetProperty("popUps").GetInt64() >= 2 * cycles, feedback.ToString());
+        Assert.True(feedback.GetProperty("fades").GetInt64() >= cycles, feedback.ToString());
+        Assert.True(feedback.GetProperty("clickFeedbacks").GetInt64() >= cycles, feedback.ToString());
     }
 
     /// <summary>What one frame of the level looked like to a player.</summary>
-    private readonly record struct Moment(int Frame, string Scene, string Screens, bool Transition, bool InputOn, bool Alive, bool ClickedThisFrame, float Progress);
+    private readonly record struct Moment(int Frame, string Scene, string Screens, bool Transition, bool InputOn, bool Alive, bool ClickedThisFrame, float Progress,
+        string LastFlowEvent);
 
     private (GameEngine engine, Autopilot pilot, List<Moment> moments) Play(int frames, Func<GameEngine, Autopilot> pilotFor, string firstScene, Func<List<Moment>, bool>? stop = null)
     {
@@ -66,8 +75,10 @@ public sealed class MenuLoopTests : IDisposable
             var player = engine.FindFirst<PlayerController>();
             var fill = engine.FindFirst<LevelProgressScaleController>();
             var shown = stack == null ? "" : string.Join(",", stack.Node.Children.Where(n => n.SceneObject.ActiveInHierarchy).Select(n => n.SceneObject.Name));
+            var flow = FlowEventTrace.For(engine).Events;
             moments.Add(new Moment(frame, engine.Scenes.Active.Name, shown, stack?.IsLocked ?? false, drag?.IsActiveAndEnabled ?? false,
-                player?.State == PlayerController.PlayerState.ALIVE, engine.Ui.ClicksDelivered != clicks, fill?.Node.LocalScale.X ?? -1));
+                player?.State == PlayerController.PlayerState.ALIVE, engine.Ui.ClicksDelivered != clicks, fill?.Node.LocalScale.X ?? -1,
+                flow.Count > 0 ? flow[^1] : ""));
         }
         Assert.Equal(errorsAtStart, engine.Log.ErrorCount);
         return (engine, pilot, moments);
@@ -82,16 +93,21 @@ public sealed class MenuLoopTests : IDisposable
         return shown;
     }
 
-    private static void AssertInputOnlyWhilePlaying(List<Moment> moments)
+    private static void AssertInputLiveExactlyWhilePlaying(List<Moment> moments)
     {
         foreach (var m in moments)
         {
-            // The walker can be steered only with the overlay fully shown and the walker alive.
-            var playing = m.Screens == "Overlay" && !m.Transition;
-            if (m.InputOn) Assert.True(playing && m.Alive, $"input on at frame {m.Frame} with [{m.Screens}] shown, transition {m.Transition}, alive {m.Alive}");
+            // The walker can be steered only while the level runs: from the start, never under a menu
+            // (the start screen may still be closing; between it and the overlay no screen shows).
+            var playing = m.LastFlowEvent == "onLevelStart" && m.Screens is "Start" or "Overlay" or "";
+            if (m.InputOn) Assert.True(playing && m.Alive, $"input on at frame {m.Frame} with [{m.Screens}] shown after {m.LastFlowEvent}, alive {m.Alive}");
         }
-        // ...and it is on once the overlay is up, before the level ends.
-        Assert.Contains(moments, m => m.InputOn);
+        // ...and from the frame after the level starts to its end it answers at once, also while the
+        // start screen gives way to the overlay.
+        var running = moments.SkipWhile(m => m.LastFlowEvent != "onLevelStart").Skip(1).TakeWhile(m => m.LastFlowEvent == "onLevelStart").ToList();
+        Assert.NotEmpty(running);
+        Assert.All(running, m => Assert.True(m.InputOn, $"input off at frame {m.Frame} with [{m.Screens}] shown while the level runs"));
+        Assert.Contains(running, m => m.Screens == "Start" && m.Transition);
     }
 
     private static void AssertTapsOnlyOnShownScreens(List<Moment> moments)
@@ -106,7 +122,7 @@ public sealed class MenuLoopTests : IDisposable
     }
 
     [Fact]
-    public void A_level_starts_from_its_start_screen_and_the_walker_moves_only_once_the_overlay_is_up()
+    public void A_level_starts_from_its_start_screen_and_the_walker_answers_from_the_tap_on()
     {
         var (engine, pilot, moments) = Play(3000, e => new Autopilot(e), "Boot", ms => ms.Count > 0 && ms[^1].Scene == "Level2" && ms[^1].Screens == "Start" && !ms[^1].Transition);
         using var _ = engine;
@@ -115,7 +131,7 @@ public sealed class MenuLoopTests : IDisposable
         // overlay; the win screen follows; Next covers the view again and the next level opens the same way.
         Assert.Equal(["Load", "Start", "Overlay", "Win", "Load"], Shown(moments.Where(m => m.Scene == "Level1")));
         Assert.Equal("Load", moments.First(m => m.Scene == "Level2").Screens);
-        AssertInputOnlyWhilePlaying(moments.Where(m => m.Scene == "Level1").ToList());
+        AssertInputLiveExactlyWhilePlaying(moments.Where(m => m.Scene == "Level1").ToList());
         AssertTapsOnlyOnShownScreens(moments);
         Assert.Equal(2, pilot.MenuTaps); // start, next
         Assert.Equal(2, moments.Count(m => m.ClickedThisFrame));

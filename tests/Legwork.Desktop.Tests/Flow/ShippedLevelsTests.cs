@@ -1,5 +1,10 @@
 using System.Text.Json;
+using Legwork.Desktop.Boot;
 using Legwork.Desktop.Cli;
+using Legwork.Engine;
+using Legwork.Game.DevTools;
+using Legwork.Samples.Tracing;
+using Legwork.Game.Flow;
 
 namespace Legwork.Desktop.Tests.Flow;
 
@@ -68,5 +73,31 @@ public sealed class ShippedLevelsTests : IDisposable
         Assert.Equal(("level_complete", 4), (Event(lines[at - 1]), Number(lines[at - 1])));
         Assert.Equal("all_levels_complete", Event(lines[at + 1]));
         Assert.Single(lines, l => Event(l) == "all_levels_complete");
+    }
+
+    [Fact]
+    public void On_an_uneven_frame_rate_the_autopilot_still_times_its_way_past_sweepers_pistons_and_the_gate()
+    {
+        // A slow, uneven window: frames from 1/120 s to 1/20 s. Steps keep time, so they come when the
+        // forecasts expect them.
+        var options = new RunOptions { ContentDir = Path.Combine(AppContext.BaseDirectory, "content"), DataDir = dataDir };
+        var boot = GameBoot.TryStart(options, TextWriter.Null, out _)!;
+        using var engine = boot.Engine;
+        engine.Physics.Deterministic = true;
+        engine.Input.Source = new Autopilot(engine);
+        var start = new StartLevelRequest(3);
+        Assert.True(boot.TryLoadFirstScene("Boot", TextWriter.Null, out _));
+        var outcome = PlayerOutcomeTrace.For(engine);
+        var random = new Random(5);
+        var seconds = 0.0;
+        while (seconds < 200 && outcome.Successes < 4)
+        {
+            start.TryApply(engine);
+            var dt = (float)(1.0 / 120 + random.NextDouble() * (1.0 / 20 - 1.0 / 120));
+            engine.Tick(dt);
+            seconds += dt;
+        }
+        Assert.True(outcome.Successes >= 4, $"won {outcome.Successes} of levels 4, 5, 1, 2 in {seconds:F0} s, {outcome.Deaths} deaths");
+        Assert.True(outcome.Deaths <= 1, $"{outcome.Deaths} deaths");
     }
 }

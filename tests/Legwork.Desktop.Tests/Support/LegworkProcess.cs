@@ -25,7 +25,10 @@ public sealed class LegworkProcess : IDisposable
     public static string ProgramPath => Path.Combine(AppContext.BaseDirectory, "legwork.dll");
 
     /// <summary>Starts legwork with <paramref name="args"/>; <paramref name="display"/> null runs it with no DISPLAY at all.</summary>
-    public static LegworkProcess Start(string? display, params string[] args)
+    public static LegworkProcess Start(string? display, params string[] args) => Start(display, new Dictionary<string, string>(), args);
+
+    /// <summary>As <see cref="Start(string?, string[])"/>, with <paramref name="environment"/> set on top of this process's.</summary>
+    public static LegworkProcess Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -39,6 +42,7 @@ public sealed class LegworkProcess : IDisposable
         info.Environment.Remove("DISPLAY");
         info.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) info.Environment["DISPLAY"] = display;
+        foreach (var (key, value) in environment) info.Environment[key] = value;
         return new LegworkProcess(Process.Start(info)!);
     }
 

@@ -5,6 +5,7 @@ using Legwork.Desktop.Tests.Support;
 using Legwork.Engine;
 using Legwork.Engine.Input;
 using Legwork.Engine.Physics;
+using Legwork.Engine.Rendering;
 using Legwork.Game.Walking;
 
 namespace Legwork.Desktop.Tests.Walking;
@@ -83,7 +84,8 @@ public sealed class RigInPlayTests : IDisposable
         }
         Assert.True(worstGap < 0.03f, $"a joint opened by {worstGap:0.000} m");
         var shinMesh = rLeft.Parent!.Find("Mesh")!;
-        Assert.Equal(rLeft.LocalPosition.Length(), shinMesh.LocalScale.Y, 3); // the segment still spans knee to foot
+        var (low, high) = shinMesh.SceneObject.GetComponent<MeshRenderer>()!.Mesh.Bounds();
+        Assert.Equal(rLeft.LocalPosition.Length(), shinMesh.LocalScale.Y * (high.Y - low.Y), 3); // the segment still spans knee to foot
 
         var markers = engine.Find("BoneDebugs")!.Node;
         for (var i = 0; i < markers.ChildCount; i++) Assert.Equal(Vec3.Zero, markers.GetChild(i).LocalScale);

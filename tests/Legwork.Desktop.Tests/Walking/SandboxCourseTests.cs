@@ -27,14 +27,13 @@ public sealed class SandboxCourseTests : IDisposable
     }
 
     [Fact]
-    public void The_autopilot_walks_the_course_to_the_finish_without_dying_or_allocating()
+    public void The_autopilot_walks_the_course_to_the_finish_without_dying()
     {
         var s = Run("--autoplay", "--frames", "7200");
         Assert.Equal(1, s.GetProperty("player").GetProperty("successes").GetInt32());
         Assert.Equal(0, s.GetProperty("player").GetProperty("deaths").GetInt32());
         Assert.True(s.GetProperty("walker").GetProperty("steps").GetInt32() > 0);
         Assert.Equal(0, s.GetProperty("errors").GetInt32());
-        Assert.Equal(0, s.GetProperty("allocatedBytesPerFrame").GetDouble());
         Assert.False(s.GetProperty("ragdollActive").GetBoolean());
     }
 

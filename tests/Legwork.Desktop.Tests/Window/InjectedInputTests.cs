@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Legwork.Desktop.Tests.Support;
 using Legwork.Engine.Input;
-using Legwork.Game.Samples;
+using Legwork.Samples.Scenes;
 
 namespace Legwork.Desktop.Tests.Window;
 
@@ -25,34 +25,34 @@ public sealed class InjectedInputTests(VirtualDisplay display) : IDisposable
         var xdotool = VirtualDisplay.FindOnPath("xdotool") ?? throw new InvalidOperationException("the input test needs xdotool (apt-get install xdotool)");
         var record = Path.Combine(dir, "input.jsonl");
         var data = Path.Combine(dir, "data");
-        using var game = LegworkProcess.Start(display.Name, "--scene", RenderSampleScene.Name, "--size", $"{Width}x{Height}",
-            "--record", record, "--data-dir", data);
+        // With debug lines on, the game names every input event it takes: the test waits for each one.
+        using var game = LegworkProcess.Start(display.Name, new Dictionary<string, string> { ["LEGWORK_DEBUG_LOG"] = "1" },
+            "--scene", RenderSampleScene.Name, "--size", $"{Width}x{Height}", "--record", record, "--data-dir", data);
 
         var window = Xdo(xdotool, "search", "--sync", "--onlyvisible", "--name", "^Legwork$").Split('\n')[0].Trim();
         Assert.False(string.IsNullOrEmpty(window), "no window titled Legwork appeared");
         // No window manager under Xvfb: give the window the keyboard focus ourselves.
         Xdo(xdotool, "windowfocus", "--sync", window);
-        Thread.Sleep(300);
         (int x, int y)[] path = [(100, 200), (160, 260), (220, 330), (260, 420)];
         Xdo(xdotool, "mousemove", "--window", window, $"{path[0].x}", $"{path[0].y}");
-        Thread.Sleep(200);
         Xdo(xdotool, "mousedown", "1");
-        Thread.Sleep(200);
+        WaitFor(game, $"\"touch\":\"down\",\"x\":{path[0].x},\"y\":{Height - path[0].y}");
         foreach (var (x, y) in path[1..])
         {
             Xdo(xdotool, "mousemove", "--window", window, $"{x}", $"{y}");
-            Thread.Sleep(150);
+            WaitFor(game, $"\"touch\":\"move\",\"x\":{x},\"y\":{Height - y}");
         }
         Xdo(xdotool, "mouseup", "1");
-        Thread.Sleep(200);
-        Key(xdotool, "p");
-        Key(xdotool, "Escape");
-        // Paused: a press now must not reach the game.
+        WaitFor(game, "\"touch\":\"up\"");
+        Xdo(xdotool, "key", "p");
+        WaitFor(game, "\"key\":\"down\",\"name\":\"P\"");
+        Xdo(xdotool, "key", "Escape");
+        WaitFor(game, "Paused");
+        // Paused: a press now must not reach the game. Resuming after it shows the press was read and dropped.
         Xdo(xdotool, "mousemove", "--window", window, "400", "800");
-        Xdo(xdotool, "mousedown", "1");
-        Thread.Sleep(200);
-        Xdo(xdotool, "mouseup", "1");
-        Thread.Sleep(300);
+        Xdo(xdotool, "click", "1");
+        Xdo(xdotool, "key", "Escape");
+        WaitFor(game, "Resumed");
         Assert.False(game.HasExited, $"Esc closed the window\n{game.Stderr}");
         game.Terminate();
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
@@ -112,13 +112,12 @@ public sealed class InjectedInputTests(VirtualDisplay display) : IDisposable
         }
     }
 
-    private void Key(string xdotool, string key)
+    /// <summary>Waits until the game has written <paramref name="text"/> to its standard error (its log echo).</summary>
+    private static void WaitFor(LegworkProcess game, string text)
     {
-        // Through XTEST like the mouse (events sent to a window directly are marked synthetic and ignored).
-        Xdo(xdotool, "keydown", key);
-        Thread.Sleep(150);
-        Xdo(xdotool, "keyup", key);
-        Thread.Sleep(150);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!game.Stderr.Contains(text) && !game.HasExited && DateTime.UtcNow < deadline) Thread.Sleep(10);
+        Assert.True(game.Stderr.Contains(text), $"the game never said {text}\n{game.Stderr}");
     }
 
     private string Xdo(string xdotool, params string[] args) => Run(display.Name, xdotool, args);

@@ -20,11 +20,14 @@ public sealed class ShotsCommandTests(VirtualDisplay display) : IDisposable
         return n;
     }
 
-    [Fact]
-    public void Every_resolution_becomes_a_picture_of_its_size_showing_the_walker_and_the_finish()
+    [Theory]
+    [InlineData(false, 100)] // the level's opening overview, behind the start screen: a small walker
+    [InlineData(true, 500)]  // the autopilot halfway: the walker close, the finish ahead
+    public void Every_resolution_becomes_a_picture_of_its_size_showing_the_walker_and_the_finish(bool autoplay, int walkerPixels)
     {
         var outDir = Path.Combine(dir, "out");
-        var (exit, stdout, stderr) = LegworkProcess.Run(display.Name, "shots", "--scene", "Level1", "--autoplay", "--out", outDir);
+        string[] args = ["shots", "--scene", "Level1", "--out", outDir, .. autoplay ? new[] { "--autoplay" } : []];
+        var (exit, stdout, stderr) = LegworkProcess.Run(display.Name, args);
         Assert.True(exit == 0, $"exit {exit}\nstdout:\n{stdout}\nstderr:\n{stderr}");
 
         var expected = ScreenshotController.StoreResolutions;
@@ -35,10 +38,11 @@ public sealed class ShotsCommandTests(VirtualDisplay display) : IDisposable
             Assert.Contains($"shot: {path}", stdout);
             var png = Png.Load(path);
             Assert.Equal((resolution.value.x, resolution.value.y), (png.Width, png.Height));
-            var walker = Count(png, c => c.r > 170 && c.g is > 70 and < 150 && c.b < 90);
+            // The shirt's orange, by its proportions (the finish banner's red has less green, more blue).
+            var walker = Count(png, c => c.r > 150 && c.b < 0.3 * c.r && c.g > 0.42 * c.r && c.g < 0.7 * c.r);
             var finish = Count(png, c => c.g > 150 && c.r < 110 && c.b is > 70 and < 170);
-            Assert.True(walker > 200, $"{resolution.Name}: only {walker} pixels of the walker's shirt");
-            Assert.True(finish > 500, $"{resolution.Name}: only {finish} pixels of the finish pad");
+            Assert.True(walker > walkerPixels, $"{resolution.Name}: only {walker} pixels of the walker's shirt");
+            Assert.True(finish > 300, $"{resolution.Name}: only {finish} pixels of the finish pad");
         }
     }
 

@@ -1,5 +1,5 @@
 using Legwork.Desktop.Tests.Support;
-using Legwork.Game.Samples;
+using Legwork.Samples.Scenes;
 
 namespace Legwork.Desktop.Tests.Window;
 

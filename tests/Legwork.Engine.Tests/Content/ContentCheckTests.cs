@@ -38,6 +38,35 @@ public sealed class ContentCheckTests : IDisposable
         Assert.Contains("object 'Unset', CheckedGauge: needs a target", unset.Message);
     }
 
+    [Fact]
+    public void A_bad_value_inside_a_prefab_is_one_error_however_many_prefabs_and_scenes_nest_it()
+    {
+        content.Write("prefabs/Gauge.prefab.json", """
+            { "name": "Gauge", "components": [ { "type": "CheckedGauge", "fields": { "limit": -3, "target": "Gauge" } }, { "type": "Lifecycle" } ] }
+            """);
+        content.Write("prefabs/Stand.prefab.json", """
+            { "name": "Stand", "children": [ { "prefab": "prefabs/Gauge.prefab.json" } ] }
+            """);
+        content.Scene("S", """
+            { "objects": [
+              { "prefab": "prefabs/Stand.prefab.json", "name": "A" },
+              { "prefab": "prefabs/Stand.prefab.json", "name": "B" },
+              { "prefab": "prefabs/Gauge.prefab.json", "name": "C",
+                "overrides": { ".": { "components": { "CheckedGauge": { "fields": { "limit": -4 } } } } } }
+            ] }
+            """);
+
+        var errors = Validate("prefabs/Gauge.prefab.json", "prefabs/Stand.prefab.json", "scenes/S.scene.json");
+
+        // the prefab's own value once (checked in both instances of Stand), and the override written in the scene on its own
+        Assert.Equal(2, errors.Count);
+        var inPrefab = errors.Single(e => e.File == "content/prefabs/Gauge.prefab.json");
+        Assert.Equal(1, inPrefab.Line);
+        Assert.EndsWith("/Gauge', CheckedGauge.limit: must be 0 or more, found -3", inPrefab.Message);
+        var overridden = errors.Single(e => e.File == "content/scenes/S.scene.json");
+        Assert.Equal((5, "object 'C', CheckedGauge.limit: must be 0 or more, found -4"), (overridden.Line, overridden.Message));
+    }
+
     [Theory]
     [InlineData("""{ "fieldOfView": 0 }""", "CameraView.fieldOfView: must be more than 0 and less than 180 degrees, found 0")]
     [InlineData("""{ "fieldOfView": 180 }""", "CameraView.fieldOfView: must be more than 0 and less than 180 degrees, found 180")]

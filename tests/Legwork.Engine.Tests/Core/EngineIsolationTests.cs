@@ -117,7 +117,7 @@ public class EngineIsolationTests
             using (var unrelated = new GameEngine()) unrelated.Log.Error("elsewhere");
 
             Assert.Equal(1, runLog.ErrorCount);
-            Assert.Equal(["ERROR before the engine", "INFO  from the engine"], File.ReadAllLines(Path.Combine(dir, "run.log")));
+            Assert.Equal(["ERROR before the engine", "INFO  [frame 0, 0.000 s] from the engine"], File.ReadAllLines(Path.Combine(dir, "run.log")));
         }
         finally
         {

@@ -72,3 +72,41 @@ public sealed class LogTests : IDisposable
         Assert.Equal(["INFO  one", "ERROR " + new string('é', 3000), "INFO  three"], File.ReadAllLines(path));
     }
 }
+
+/// <summary>A line says when in the game it was written: the frame and the game time of the engine that wrote it.</summary>
+public sealed class LogStampTests
+{
+    [Fact]
+    public void Lines_of_a_running_engine_carry_its_frame_and_game_time_in_the_file_and_on_the_console()
+    {
+        var dir = Directory.CreateTempSubdirectory("legwork-stamp-").FullName;
+        var console = new StringWriter();
+        try
+        {
+            var log = new EngineLog { EchoWriter = console };
+            using (Log.Use(log))
+            {
+                Log.OpenFile(Path.Combine(dir, "run.log"));
+                Log.Info("booting");
+                using var engine = new GameEngine();
+                engine.Time.TimeScale = 0.5f;
+                for (var i = 0; i < 90; i++) engine.Tick(1f / 60f);
+                log.EchoToConsole = true;
+                Log.Error("a fault");
+                log.EchoToConsole = false;
+                engine.Time.TimeScale = 0f; // paused: frames go on, game time stands
+                for (var i = 0; i < 30; i++) engine.Tick(1f / 60f);
+                Log.Info("still paused");
+                Log.CloseFile();
+            }
+            Assert.Equal(
+                ["INFO  booting", "ERROR [frame 90, 0.750 s] a fault", "INFO  [frame 120, 0.750 s] still paused"],
+                File.ReadAllLines(Path.Combine(dir, "run.log")));
+            Assert.Equal("error: [frame 90, 0.750 s] a fault", console.ToString().TrimEnd());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -64,9 +64,27 @@ public class MathTypesTests
     [Fact]
     public void Max_speed_limits_the_change()
     {
+        // One step toward a goal 100 away, the change limited to M·s = 2: the goal moves in to 2.
         var v = 0f;
         var r = CriticalDamp.Smooth(0f, 100f, ref v, 1f, 2f, 0.02f);
-        Assert.InRange(r, 0f, 2f * 0.02f * 2f);
+        var x = 2f * 0.02f;
+        var e = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var temp = (0f + 2f * -2f) * 0.02f;
+        Assert.Equal(2f + (-2f + temp) * e, r, 6);
+        Assert.Equal((0f - 2f * temp) * e, v, 5);
+        var vv = Vec3.Zero;
+        Assert.Equal(new Vec3(r, 0, 0), CriticalDamp.Smooth(Vec3.Zero, new Vec3(100, 0, 0), ref vv, 1f, 2f, 0.02f)); // the same limit on a vector
+
+        // Over a second it moves about M per second of smoothing, not the tens of metres it would unlimited.
+        var (limited, free) = (0f, 0f);
+        var (vl, vf) = (0f, 0f);
+        for (var i = 0; i < 50; i++)
+        {
+            limited = CriticalDamp.Smooth(limited, 100f, ref vl, 1f, 2f, 0.02f);
+            free = CriticalDamp.Smooth(free, 100f, ref vf, 1f, float.PositiveInfinity, 0.02f);
+        }
+        Assert.InRange(limited, 1f, 2f);
+        Assert.True(free > 40f, $"unlimited it should be far along, is at {free}");
     }
 
     [Fact]

@@ -75,6 +75,44 @@ public sealed class ShapeMeshTests : IDisposable
     }
 
     [Fact]
+    public void Segments_past_the_limit_are_a_validate_error_and_a_run_builds_the_limit_not_millions()
+    {
+        content.Write("assets/Hose.asset.json", """
+            { "type": "ShapeMesh", "fields": { "parts": [ { "name": "Hose", "primitive": "Cylinder",
+              "segments": 100000000 } ] } }
+            """);
+        var error = Assert.Single(new ContentValidator(content.Library).Validate(["assets/Hose.asset.json"]));
+        Assert.Equal(2, error.Line);
+        Assert.Contains($"parts[0].segments: a part has at most {ShapeMesh.MaxSegments} segments, not 100000000", error.Message);
+
+        var mesh = content.Library.Assets.Get<ShapeMesh>("assets/Hose.asset.json").Mesh;
+        Assert.Equal(PrimitiveMeshes.Cylinder(0.5f, 2f, ShapeMesh.MaxSegments).VertexCount, mesh.VertexCount);
+    }
+
+    [Fact]
+    public void A_skin_with_fewer_bones_than_its_weights_name_is_a_validate_error_and_drawn_unskinned_at_run_time()
+    {
+        content.Write("assets/Limb.asset.json", """
+            { "type": "ShapeMesh", "fields": { "parts": [ { "name": "Tube", "primitive": "Capsule", "bone": 0, "blendBone": 1 } ] } }
+            """);
+        content.Scene("S", """
+            { "objects": [
+              { "name": "Bone" },
+              { "name": "Skin", "components": [ { "type": "SkinnedMeshRenderer", "fields": { "shape": "assets/Limb.asset.json", "bones": ["Bone"] } } ] }
+            ] }
+            """);
+        var error = Assert.Single(new ContentValidator(content.Library).Validate(["scenes/S.scene.json"]));
+        Assert.Equal(3, error.Line);
+        Assert.Contains("SkinnedMeshRenderer.bones: the mesh's weights name bone 1, so it needs 2 bones; 1 given", error.Message);
+
+        Assert.True(content.Engine.Scenes.LoadNow("S"));
+        var skin = content.Get<SkinnedMeshRenderer>("Skin");
+        Assert.Same(skin.Mesh, skin.GetDeformedMesh());
+        skin.GetDeformedMesh();
+        Assert.Single(content.Log.Errors, e => e.Contains("drawn unskinned"));
+    }
+
+    [Fact]
     public void Bone_weights_can_be_written_in_a_scene()
     {
         Assert.True(content.LoadObjects("""

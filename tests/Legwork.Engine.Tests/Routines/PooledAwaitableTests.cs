@@ -10,8 +10,7 @@ public class PooledAwaitableTests
     {
         using var h = new EngineHarness();
         using var log = Log.Capture();
-        [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-        async Awaitable Fails(int frames)
+        async PooledAwaitable Fails(int frames)
         {
             for (var i = 0; i < frames; i++) await Awaitable.NextFrame();
             throw new InvalidOperationException("lost work");
@@ -20,7 +19,7 @@ public class PooledAwaitableTests
         pending.Forget();
         h.Tick();
         var later = Fails(1);
-        Assert.NotSame(pending, later); // still running: not back in the pool
+        Assert.NotSame(pending.Entry, later.Entry); // still running: not back in the pool
         later.Forget();
         h.Tick(3);
         Assert.Equal(2, log.Errors.Count(e => e.Contains("Unhandled") && e.Contains("lost work")));
@@ -30,8 +29,7 @@ public class PooledAwaitableTests
     public void A_pooled_awaitable_awaited_after_it_completed_resumes_once_with_its_fault()
     {
         using var h = new EngineHarness();
-        [AsyncMethodBuilder(typeof(PooledAwaitableMethodBuilder))]
-        async Awaitable Quick(bool fail)
+        async PooledAwaitable Quick(bool fail)
         {
             await Awaitable.NextFrame();
             if (fail) throw new InvalidOperationException("late");
@@ -54,6 +52,66 @@ public class PooledAwaitableTests
         h.Tick(12);
         Assert.True(done.IsCompleted);
         Assert.Equal(["ok", "late", "again"], log);
+    }
+
+    [Fact]
+    public void A_handle_kept_past_its_await_cannot_touch_the_entry_that_serves_the_next_caller()
+    {
+        using var h = new EngineHarness();
+        var stale = default(PooledAwaitable);
+        Awaitable? firstEntry = null;
+        var resumed = new List<string>();
+        async Awaitable First()
+        {
+            var delay = Awaitable.Delay(10);
+            (stale, firstEntry) = (delay, delay.Entry);
+            await delay;
+            resumed.Add("first");
+        }
+        async Awaitable Second()
+        {
+            var delay = Awaitable.Delay(50);
+            Assert.Same(firstEntry, delay.Entry); // the entry the first delay gave back
+            await delay;
+            resumed.Add("second");
+        }
+        _ = First();
+        h.Tick(2);
+        Assert.Equal(["first"], resumed);
+        _ = Second();
+
+        // Every way of touching the old handle is refused; the second caller's wait is unaffected.
+        Assert.Throws<InvalidOperationException>(() => stale.Forget());
+        Assert.Throws<InvalidOperationException>(() => stale.Keep());
+        Assert.Throws<InvalidOperationException>(() => stale.GetAwaiter());
+        Assert.Throws<InvalidOperationException>(() => Awaitable.WhenAll([stale]));
+        h.Tick(5);
+        Assert.Equal(["first", "second"], resumed);
+    }
+
+    [Fact]
+    public void Joining_pooled_work_gives_each_entry_back_and_the_join_reports_the_first_fault()
+    {
+        using var h = new EngineHarness();
+        async PooledAwaitable Frames(int n, bool fail)
+        {
+            for (var i = 0; i < n; i++) await Awaitable.NextFrame();
+            if (fail) throw new InvalidOperationException($"fault after {n}");
+        }
+        var outcome = "";
+        async Awaitable Join()
+        {
+            var parts = new[] { Frames(1, false), Frames(3, true), Frames(2, true) };
+            try { await Awaitable.WhenAll(parts); outcome = "done"; }
+            catch (InvalidOperationException e) { outcome = e.Message; }
+            // The part that succeeded went back: its handle is spent.
+            Assert.Throws<InvalidOperationException>(() => parts[0].Forget());
+        }
+        using var log = Log.Capture();
+        var run = Join();
+        h.Tick(6);
+        Assert.True(run.IsCompleted);
+        Assert.Equal("fault after 2", outcome);
     }
 
     [Fact]

@@ -123,6 +123,22 @@ public class PrefsStoreTests
     }
 
     [Fact]
+    public void A_reopened_store_backs_up_the_file_it_opened_on_its_first_save()
+    {
+        var path = TempFile();
+        var first = PrefsStore.Open(path);
+        first.SetInt("n", 1);
+        first.Flush();
+
+        var reopened = PrefsStore.Open(path);
+        reopened.SetInt("n", 2);
+        reopened.Flush();
+
+        Assert.Equal(2, PrefsStore.Open(path).GetInt("n"));
+        Assert.Equal(1, PrefsFileFormat.Read(File.ReadAllBytes(reopened.BackupPath))["n"].Int);
+    }
+
+    [Fact]
     public void Commits_that_shrink_and_grow_the_file_leave_exact_files_and_backups()
     {
         // The store writes through reused buffers; a longer earlier commit must leave no tail behind.

@@ -78,7 +78,7 @@ public sealed class CameraContentCheckTests : IDisposable
     [Fact]
     public void A_camera_path_to_nothing_or_to_an_object_without_a_camera_is_an_error_at_the_path()
     {
-        var errors = Validate("""
+        const string scene = """
           { "name": "Control", "components": [
             { "type": "ReferenceStateCameraController", "fields": { "mainCamera": "Rig/Camera", "cameraTransform": "Rig" } },
             { "type": "OnStartEvent", "fields": { "serializedEvent": [
@@ -87,11 +87,17 @@ public sealed class CameraContentCheckTests : IDisposable
             ] } }
           ] }
         ] }
-        """);
+        """;
+        var errors = Validate(scene);
+        var lines = scene.Split('\n');
+        int ColumnOf(int line, string text) => lines[line - 7].IndexOf(text, StringComparison.Ordinal) + 1;
 
         Assert.Equal(2, errors.Count);
-        Assert.Contains(errors, e => e.Line == 10 && e.Message.Contains("Rig/Nope"));
-        Assert.Contains(errors, e => e.Line == 11 && e.Message.Contains("TransitionToState"));
+        // each says what is wrong with the path, at the path itself
+        Assert.Contains(errors, e => (e.Line, e.Column) == (10, ColumnOf(10, "\"Rig/Nope\""))
+                                     && e.Message.Contains("HardSetCamera") && e.Message.Contains("'Rig' has no child 'Nope'"));
+        Assert.Contains(errors, e => (e.Line, e.Column) == (11, ColumnOf(11, "\"Rig/Bare\""))
+                                     && e.Message.Contains("TransitionToState") && e.Message.Contains("'Rig/Bare' has no CameraView"));
     }
 
     [Fact]

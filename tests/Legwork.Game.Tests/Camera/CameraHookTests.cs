@@ -28,28 +28,34 @@ public class CameraHookTests : IDisposable
     }
 
     [Fact]
-    public void A_walker_that_fell_reports_a_fall_and_any_other_death_a_killing()
+    public void A_fall_is_reported_as_a_fall_and_a_blow_or_a_missing_player_as_a_killing()
     {
-        var walkerObject = h.Engine.CreateObject("Walker");
-        var walker = walkerObject.AddComponent<WalkController>();
-        walker.rotationReference = walkerObject.Node;
-        var cause = h.Engine.CreateObject("Cause").AddComponent<DeathCauseEvents>();
-        cause.walkController = walker;
         var seen = new List<string>();
-        cause.onFell.AddListener(() => seen.Add("fell"));
-        cause.onKilled.AddListener(() => seen.Add("killed"));
+        DeathCauseEvents Cause(PlayerController? player)
+        {
+            var cause = h.Engine.CreateObject("Cause").AddComponent<DeathCauseEvents>();
+            cause.player = player;
+            cause.onFell.AddListener(() => seen.Add("fell"));
+            cause.onKilled.AddListener(() => seen.Add("killed"));
+            return cause;
+        }
+        var faller = h.Engine.CreateObject("Faller").AddComponent<PlayerController>();
+        var hit = h.Engine.CreateObject("Hit").AddComponent<PlayerController>();
+        var fell = Cause(faller);
+        var killed = Cause(hit);
+        faller.onDeath.AddListener(fell.ReportDeath);
+        hit.onDeath.AddListener(killed.ReportDeath);
         h.Tick();
 
-        cause.ReportDeath();
-        walker.Fall();
-        cause.ReportDeath();
-        Assert.Equal(["killed", "fell"], seen);
+        faller.Dye();
+        hit.Kill(Vec3.Zero, Vec3.UnitZ);
+        Assert.Equal(["fell", "killed"], seen);
 
         using var log = Log.Capture();
-        cause.walkController = null;
-        cause.ReportDeath();
-        cause.ReportDeath();
-        Assert.Equal(["killed", "fell", "killed", "killed"], seen);
+        var orphan = Cause(null);
+        orphan.ReportDeath();
+        orphan.ReportDeath();
+        Assert.Equal(["fell", "killed", "killed", "killed"], seen);
         Assert.Single(log.Errors);
     }
 }

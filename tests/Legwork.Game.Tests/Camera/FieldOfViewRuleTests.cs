@@ -9,7 +9,7 @@ public class FieldOfViewRuleTests
     {
         // narrower than the design: the horizontal extent is kept, so the vertical field of view grows
         { 1080, 2340, 60f, 70.24f, 0.05f },
-        { 400, 1200, 55f, 82.64f, 0.05f },
+        { 400, 1200, 55f, 82.6f, 0.01f },
         // the design's own shape, and wider ones: the vertical field of view is kept
         { 1080, 1920, 60f, 60f, 0f },
         { 1536, 2048, 60f, 60f, 0f },

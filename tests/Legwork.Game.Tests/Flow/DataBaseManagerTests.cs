@@ -254,6 +254,20 @@ public sealed class DataBaseManagerTests : IDisposable
         Assert.Equal("tutorial-short", Store.GetString("ABFunnel"));
     }
 
+    [Fact]
+    public void The_experiment_group_and_funnel_survive_a_store_round_trip()
+    {
+        var path = Path.Combine(Directory.CreateTempSubdirectory("legwork-funnel-").FullName, "prefs.json");
+        engine.Prefs = PrefsStore.Open(path);
+        DataBaseManager.SetABGroup("B");
+        DataBaseManager.SetABFunnel("tutorial-short");
+        engine.Prefs.Flush();
+
+        engine.Prefs = PrefsStore.Open(path);
+        Assert.Equal("B", DataBaseManager.GetABGroup());
+        Assert.Equal("tutorial-short", DataBaseManager.GetABFunnel());
+    }
+
     [Theory]
     [InlineData(4, true)]
     [InlineData(null, true)]

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Legwork.Samples.Tracing;
 using Legwork.Engine;
 using Legwork.Engine.Storage;
 using Legwork.Game.Flow;
@@ -206,6 +207,39 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_level_scene_that_fails_to_load_is_skipped_like_a_missing_one_and_its_load_screen_wait_ends_with_the_next_level()
+    {
+        using var log = Log.Capture();
+        world.AddLevels(["A", "Broken", "C"], broken: ["Broken"]);
+        world.Boot("A");
+        WinAndMoveOn();
+        Assert.Equal(("C", 2, 2), (world.Scene, world.Manager.CurrentLevel, world.StoredLevel));
+        Assert.Contains("Level scene 'Broken' (levelsSceneNames[1] of GameManager on 'Managers') cannot be loaded; its level is skipped", log.Errors);
+
+        // Known after its first failure: the loop passes over it without trying it again.
+        WinAndMoveOn();
+        WinAndMoveOn();
+        Assert.Equal(("C", 5, 5), (world.Scene, world.Manager.CurrentLevel, world.StoredLevel));
+        Assert.Equal(1, world.Engine.Scenes.FailedLoadCount);
+    }
+
+    [Fact]
+    public void When_no_level_loads_each_is_tried_once_and_the_first_scene_stays_up()
+    {
+        using var log = Log.Capture();
+        world.AddLevels(["A", "B"], broken: ["A", "B"]);
+        world.AddBoot("Boot", ["A", "B"]);
+        world.Boot("Boot");
+        world.Tick(5);
+
+        Assert.Equal("Boot", world.Scene);
+        Assert.Equal(2, world.Engine.Scenes.FailedLoadCount);
+        Assert.False(world.Engine.Scenes.IsLoadPending);
+        Assert.Single(log.Errors, e => e.Contains("'A'") && e.Contains("its level is skipped"));
+        Assert.Single(log.Errors, e => e.Contains("'B'") && e.Contains("its level is skipped"));
+    }
+
+    [Fact]
     public void Hard_loading_stores_and_loads_without_reports_or_touching_the_restart_flag()
     {
         world.AddLevels(Abc);
@@ -224,6 +258,18 @@ public sealed class GameFlowTests : IDisposable
         Assert.Contains("cannot be played", Assert.Single(log.Errors));
         Assert.Equal((5, 5), (world.Manager.CurrentLevel, world.StoredLevel)); // refused before anything was stored
         Assert.False(world.Engine.Scenes.IsLoadPending);
+    }
+
+    [Theory]
+    [InlineData(0, "level_number=0, level_moves=0, level_duration_secconds=0")]       // fell before the first landing
+    [InlineData(3, "level_number=0, level_moves=3, level_duration_secconds=0")]
+    [InlineData(null, "level_number=0, level_duration_secconds=0")]                   // no walker: no count to give
+    public void A_failure_reports_the_steps_taken_even_none(int? steps, string expected)
+    {
+        world.AddLevels(Abc, walkerSteps: steps);
+        world.Boot("A");
+        world.Controller.FailLevel();
+        Assert.Equal(expected, world.Recorder.Events.Single(e => e.Kind == "level_failed").Parameters.ToString());
     }
 
     [Fact]
@@ -331,7 +377,7 @@ public sealed class GameFlowTests : IDisposable
         world.Controller.FailLevel();
 
         var summary = new RunSummary();
-        GameSetup.AddSummarySections(world.Engine, summary);
+        RunTraces.AddSummarySections(world.Engine, summary);
         using var doc = JsonDocument.Parse(summary.ToJson());
         Assert.Equal(1, doc.RootElement.GetProperty("levelIndex").GetInt32());
         Assert.Equal(

@@ -1,6 +1,8 @@
 using Legwork.Engine;
 using Legwork.Engine.Storage;
+using Legwork.Engine.Ui;
 using Legwork.Game.Flow;
+using Legwork.Game.Ui;
 
 namespace Legwork.Game.Tests.Flow;
 
@@ -65,5 +67,11 @@ public sealed class LevelIndexSafetyTests : IDisposable
         Assert.DoesNotContain(world.Reports, r => r.Contains('-'));
         Assert.Equal(["level_complete 2147483646", "level_complete 2147483647", "level_complete 2147483647"],
             world.Reports.Where(r => r.StartsWith("level_complete", StringComparison.Ordinal)));
+
+        // The player sees the number counting from 1, so the largest index shows one past int's range.
+        var label = world.Engine.CreateObject("Label");
+        var text = label.AddComponent<UiText>();
+        label.AddComponent<LevelNumberLabel>();
+        Assert.Equal("Level 2147483648", text.text);
     }
 }

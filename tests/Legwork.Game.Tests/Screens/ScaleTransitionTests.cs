@@ -167,6 +167,32 @@ public class ScaleTransitionTests : IDisposable
         Assert.Empty(groups[0].raycastTargetDictionary);
     }
 
+    [Theory]
+    [InlineData("text")]
+    [InlineData("raw image")]
+    public void Texts_and_raw_images_fade_recolour_and_take_no_taps_while_a_screen_changes(string kind)
+    {
+        var group = Rect("G", screen.Node);
+        group.SceneObject.AddComponent<UiImage>();
+        UiGraphic element = kind == "text" ? Element<UiText>("E", group.Node) : Element<UiRawImage>("E", group.Node);
+        var resting = new Rgba(0.8f, 0.6f, 0.4f, 0.5f);
+        element.color = resting;
+        element.raycastTarget = true;
+        var groups = UITransitionGroup.BuildTransitionGroups([[group]]);
+
+        var done = fx.FadeOut(screen, groups);
+        h.Tick(20, Dt);
+        var a = group.SceneObject.GetComponent<UiImage>()!.color.a; // the group's image shows the factor
+        Assert.InRange(a, 0.05f, 0.95f);
+        Assert.False(element.raycastTarget);
+        Assert.True(Vec3.Distance(new Vec3(0.8f, 0.6f, 0.4f) * a, new Vec3(element.color.r, element.color.g, element.color.b)) < 1e-5f, $"{element.color}");
+        Assert.Equal(0.5f * a, element.color.a, 5);
+
+        h.TickUntil(() => done.IsCompleted, 200, Dt);
+        Assert.Equal(resting, element.color);
+        Assert.True(element.raycastTarget);
+    }
+
     [Fact]
     public void A_fade_out_plays_the_mirror_of_the_curve_as_it_is_now_even_after_an_edit_in_place()
     {
@@ -190,6 +216,33 @@ public class ScaleTransitionTests : IDisposable
         Assert.Equal(0.5f, ScaleAfterAQuarter(), 5);
         fx.scaleCurve = Curve.Linear(0, 0, 1, 1);
         Assert.NotEqual(0.5f, ScaleAfterAQuarter(), 2);
+    }
+
+    [Fact]
+    public void A_fade_out_at_time_t_shows_what_the_fade_in_shows_at_one_minus_t()
+    {
+        fx.fadeInTime = fx.fadeOutTime = 0.6f; // 60 frames each
+        // Lopsided, so playing it forwards, or flipping its values, shows something else.
+        fx.scaleCurve = new Curve(new CurveKey(0, 0), new CurveKey(0.3f, 0.8f), new CurveKey(1, 1));
+        var group = Rect("G", screen.Node);
+        group.SceneObject.AddComponent<UiImage>();
+        float ScaleAfter(bool fadeIn, int frames)
+        {
+            screen.SetActive(true);
+            var groups = UITransitionGroup.BuildTransitionGroups([[group]]);
+            var done = fadeIn ? fx.FadeIn(screen, groups) : fx.FadeOut(screen, groups);
+            h.Tick(frames, Dt);
+            var scale = group.LocalScale.X;
+            h.TickUntil(() => done.IsCompleted, 200, Dt);
+            return scale;
+        }
+
+        // 16 of 60 steps into the fade-in (the first runs in the starting call), 44 of 60 into the fade-out.
+        var fadeIn = ScaleAfter(fadeIn: true, 15);
+        var fadeOut = ScaleAfter(fadeIn: false, 43);
+        Assert.Equal(fadeIn, fadeOut, 4);
+        Assert.True(MathF.Abs(ScaleAfter(fadeIn: true, 43) - fadeOut) > 0.05f, "the curve should not read the same forwards");
+        Assert.True(MathF.Abs(1 - ScaleAfter(fadeIn: true, 43) - fadeOut) > 0.05f, "nor with its values flipped");
     }
 
     [Fact]

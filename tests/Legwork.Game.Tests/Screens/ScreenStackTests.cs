@@ -373,6 +373,28 @@ public class ScreenStackTests : ScreenFixture
     }
 
     [Fact]
+    public void Hooks_two_and_three_levels_below_a_screen_are_called_and_hidden_ones_are_not()
+    {
+        var b = Screen("B");
+        var inner = b.Node.Children.Single(n => n.SceneObject.Name == "Inner");
+        var deep = h.Engine.CreateObject("Deep", inner);
+        deep.AddComponent<HookRecorder>().Init(log, "B/Inner/Deep");
+        var deeper = h.Engine.CreateObject("Deeper", deep.Node);
+        deeper.AddComponent<HookRecorder>().Init(log, "B/Inner/Deep/Deeper");
+        var hidden = h.Engine.CreateObject("Hidden", deep.Node);
+        hidden.AddComponent<HookRecorder>().Init(log, "B/Inner/Deep/Hidden");
+        hidden.SetActive(false);
+
+        stack.OpenScreen(b);
+        Settle();
+        Assert.Equal(["B:BeforeIn", "B:AfterIn", "B/Inner:AfterIn", "B/Inner/Deep:AfterIn", "B/Inner/Deep/Deeper:AfterIn"], TakeLog());
+
+        stack.CloseAll();
+        Settle();
+        Assert.Equal(["B:BeforeOut", "B/Inner:BeforeOut", "B/Inner/Deep:BeforeOut", "B/Inner/Deep/Deeper:BeforeOut", "B:AfterOut"], TakeLog());
+    }
+
+    [Fact]
     public void Hook_event_components_invoke_their_bound_callbacks_only_when_the_stack_calls_hooks()
     {
         var a = Screen("A");

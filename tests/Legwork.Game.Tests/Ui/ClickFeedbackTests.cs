@@ -162,6 +162,18 @@ public sealed class ClickFeedbackTests : IDisposable
         Assert.False(feedback.hold);
     }
 
+    [Theory]
+    [InlineData(false, 1f)]   // game time: stopped with the game
+    [InlineData(true, 1.1f)]  // real time: a pause menu's buttons still answer
+    public void With_the_game_time_stopped_only_real_time_feedback_plays(bool unscaled, float size)
+    {
+        settings.useUnscaledTime = unscaled;
+        h.Engine.Time.TimeScale = 0f;
+        Down();
+        h.Tick(30);
+        Assert.Equal(size, Size, 3);
+    }
+
     [Fact]
     public void Switching_the_element_off_mid_press_puts_it_at_rest_at_once()
     {
@@ -200,7 +212,7 @@ public sealed class ClickFeedbackTests : IDisposable
     }
 
     [Fact]
-    public void Presses_and_pings_allocate_nothing()
+    public void Presses_and_pings_over_and_over_settle_back_at_the_natural_size()
     {
         feedback.pingScale = true;
         void Round()
@@ -217,10 +229,14 @@ public sealed class ClickFeedbackTests : IDisposable
             }
             h.Tick(30);
         }
+        var stats = Legwork.Game.Ui.FeedbackStats.For(h.Engine);
+        var played = stats.ClickFeedbacks;
         Round();
         Round();
-        var before = GC.GetAllocatedBytesForCurrentThread();
         Round();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Every press played, and the element came back to rest each time (what it allocates is the
+        // bench's: feedback.click_frame_bytes).
+        Assert.Equal(played + 15, stats.ClickFeedbacks);
+        Assert.Equal(feedback.naturalScale, element.Node.LocalScale);
     }
 }

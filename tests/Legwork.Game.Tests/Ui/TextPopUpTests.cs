@@ -109,7 +109,7 @@ public sealed class TextPopUpTests : PopUpFixture
     }
 
     [Fact]
-    public void Overlapping_texts_reuse_the_pool_and_allocate_nothing()
+    public void Overlapping_texts_reuse_the_pool()
     {
         void Burst()
         {
@@ -122,9 +122,14 @@ public sealed class TextPopUpTests : PopUpFixture
             h.Tick(40);
         }
         Burst(); // warm: routines, handles and the amount texts are made once
-        var before = GC.GetAllocatedBytesForCurrentThread();
+        var labels = popUps.textPoool.ToArray();
+        var shown = Legwork.Game.Ui.FeedbackStats.For(h.Engine).PopUps;
         Burst();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Ninety texts more (forty scores with their verdicts, ten rank-ups), all on the same labels (what
+        // that costs is the bench's: feedback.popup_frame_bytes).
+        Assert.Equal(shown + 90, Legwork.Game.Ui.FeedbackStats.For(h.Engine).PopUps);
+        Assert.Equal(labels, popUps.textPoool);
+        Assert.Equal("", ShownLabels);
     }
 
     [Fact]

@@ -6,10 +6,13 @@ namespace Legwork.Game.Tests.Walking;
 public class BodyControllerTests
 {
     /// <summary>Two planted feet, a kinematic pelvis and two straight legs of 0.5 + 0.5 pointing down.</summary>
-    private static (WalkingRig rig, BodyController body) Make(Vec3 left, Vec3 right)
+    private static (WalkingRig rig, BodyController body) Make(Vec3 left, Vec3 right, float leftStep = 0, float rightStep = 0)
     {
         var rig = new WalkingRig();
         rig.Ground();
+        // A step under a foot puts that foot higher than the other.
+        if (leftStep > 0) rig.Box("LeftStep", new Vec3(left.X, leftStep, left.Z), new Vec3(0.2f, leftStep, 0.4f));
+        if (rightStep > 0) rig.Box("RightStep", new Vec3(right.X, rightStep, right.Z), new Vec3(0.2f, rightStep, 0.4f));
         rig.MakeFeet(left, right);
         var root = rig.Engine.CreateObject("Character");
         root.SetActive(false);
@@ -101,5 +104,20 @@ public class BodyControllerTests
         rig.Tick(60);
         var right = rig.Feet[1].Node.Position;
         Assert.True(body.pelvis!.Position.Y - right.Y > 0.9f);
+    }
+
+    [Theory]
+    [InlineData(0.4f, 0f)]
+    [InlineData(0f, 0.4f)]
+    public void With_feet_at_different_heights_the_pelvis_rides_a_straight_leg_above_the_lower_standing_foot(float leftStep, float rightStep)
+    {
+        var (rig, body) = Make(new Vec3(-0.3f, 1f, 0), new Vec3(0.3f, 1f, 0), leftStep, rightStep);
+        using var _ = rig;
+        rig.Tick(120);
+        var (lower, higher) = leftStep > 0 ? (rig.Feet[1], rig.Feet[0]) : (rig.Feet[0], rig.Feet[1]);
+        Assert.Equal(0.4f, higher.Node.Position.Y - lower.Node.Position.Y, 3);
+        // Above the midpoint's ground position at the standing foot's level, by a leg reaching 0.3 m across.
+        var expected = new Vec3(0, lower.Node.Position.Y + MathF.Sqrt(1f - 0.09f), 0);
+        Assert.True(Vec3.Distance(expected, body.pelvis!.Position) < 0.01f, $"pelvis at {body.pelvis.Position}, expected {expected}");
     }
 }

@@ -222,3 +222,144 @@ public class BoneLossBeforeLandingTests
         Assert.True(foot.Node.Position.Y > 0.11f, "lost while still sinking, before reaching the ground");
     }
 }
+
+/// <summary>Where a released foot ends up: carried by what it lands on, sinking down into a pit, kept just inside its reach.</summary>
+public class BoneLandingTests
+{
+    private static BoneController[] Plant(WalkingRig rig, params Vec3[] feet)
+    {
+        var made = rig.MakeFeet(feet);
+        rig.Tick();
+        foreach (var f in made) Assert.True(f.TryInitializing(rig.Reference, null));
+        return made;
+    }
+
+    /// <summary>Lifts <paramref name="foot"/>, drags it by <paramref name="offset"/>, waits for it to hang there and releases it.</summary>
+    private static void PutDown(WalkingRig rig, BoneController foot, Vec2 offset)
+    {
+        foot.Lift();
+        rig.Tick();
+        foot.Move(offset);
+        rig.Tick(90);
+        foot.Release();
+    }
+
+    [Fact]
+    public void A_foot_that_lands_on_a_moving_platform_is_carried_by_it()
+    {
+        using var rig = new WalkingRig();
+        rig.Ground();
+        var platform = rig.Box("Platform", new Vec3(0, 0.2f, 1.2f), new Vec3(1, 0.2f, 1), body: Legwork.Engine.Physics.BodyType.Kinematic);
+        var feet = Plant(rig, new Vec3(0, 0.5f, 0), new Vec3(0.3f, 0.5f, 0));
+        PutDown(rig, feet[0], new Vec2(0, 1.2f));
+        rig.TickUntil(() => feet[0].CurrentBoneState == BoneState.IDLE, 600);
+        Assert.Same(platform.Node, feet[0].Node.Parent);
+
+        var start = feet[0].Node.Position;
+        for (var i = 0; i < 30; i++)
+        {
+            platform.Node.Position += new Vec3(0, 0, 0.02f);
+            rig.Tick();
+        }
+        Assert.Equal(start.Z + 0.6f, feet[0].Node.Position.Z, 3);
+        Assert.Equal(BoneState.IDLE, feet[0].CurrentBoneState);
+    }
+
+    [Fact]
+    public void A_foot_released_over_a_pit_sinks_down_into_it_until_lost()
+    {
+        using var rig = new WalkingRig();
+        rig.Box("Island", Vec3.Zero, new Vec3(1, 1, 1));
+        var feet = Plant(rig, new Vec3(0, 0.5f, 0), new Vec3(0.3f, 0.5f, 0));
+        var foot = feet[0];
+        PutDown(rig, foot, new Vec2(0, 1.8f)); // off the island's edge, over nothing
+        var heights = new List<float> { foot.Node.Position.Y };
+        for (var i = 0; i < 300 && foot.CurrentBoneState != BoneState.LOOSE; i++)
+        {
+            rig.Tick();
+            heights.Add(foot.Node.Position.Y);
+        }
+        Assert.Equal(BoneState.LOOSE, foot.CurrentBoneState);
+        // Lost by sinking: every frame lower than the last, and well below the ground it left.
+        for (var i = 1; i < heights.Count; i++) Assert.True(heights[i] <= heights[i - 1] + 1e-5f, $"rose at frame {i}: {heights[i - 1]} -> {heights[i]}");
+        Assert.True(heights[^1] < -0.5f, $"ended at {heights[^1]}");
+    }
+
+    public static TheoryData<string, float, BoneState> Reach => new()
+    {
+        // Loss beyond 2.1 m; the foot is put down 2 m out, below a pivot standing on a ledge.
+        { "just inside: 2.088 m", 0.6f, BoneState.IDLE },
+        { "just outside: 2.119 m", 0.7f, BoneState.LOOSE },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reach))]
+    public void A_foot_put_down_just_inside_its_loss_distance_is_kept(string name, float ledge, BoneState expected)
+    {
+        using var rig = new WalkingRig();
+        rig.Settings.fallDistanceThreashold = 0.1f;
+        // The foot glides and lands at the same height above the ground, so only the landing point counts.
+        rig.Settings.walkDistanceFromGround = rig.Settings.idleDistanceFromGround;
+        rig.Ground();
+        rig.Box("Ledge", new Vec3(-0.3f, ledge, 0), new Vec3(0.6f, ledge, 0.6f));
+        var feet = Plant(rig, new Vec3(-0.2f, ledge + 0.5f, 0), new Vec3(-0.3f, ledge + 0.5f, 0.2f));
+        var (foot, pivot) = (feet[0], feet[1]);
+        PutDown(rig, foot, new Vec2(2f, 0f));
+        rig.TickUntil(() => foot.CurrentBoneState is BoneState.IDLE or BoneState.LOOSE, 600);
+        Assert.True(expected == foot.CurrentBoneState, $"{name}: {foot.CurrentBoneState} at {(foot.Node.Position - pivot.Node.Position).Length()} m");
+    }
+
+    [Theory]
+    [InlineData(2.08f, BoneState.IDLE)]
+    [InlineData(2.12f, BoneState.LOOSE)]
+    public void An_idle_foot_carried_to_just_inside_its_loss_distance_is_kept(float distance, BoneState expected)
+    {
+        using var rig = new WalkingRig();
+        rig.Settings.fallDistanceThreashold = 0.1f;
+        rig.Ground();
+        var platform = rig.Box("Platform", new Vec3(0, 0.2f, 0), new Vec3(0.6f, 0.2f, 0.6f), body: Legwork.Engine.Physics.BodyType.Kinematic);
+        var feet = Plant(rig, new Vec3(0, 0.5f, 0), new Vec3(0, 0.5f, -0.5f));
+        var gap = feet[0].Node.Position - feet[1].Node.Position;
+        var along = Vec3.Normalize(new Vec3(0, 0, 1));
+        // Carry the foot straight away from its pivot until it stands the given distance off.
+        var need = MathF.Sqrt(distance * distance - gap.Y * gap.Y) - gap.Z;
+        for (var i = 0; i < 40; i++)
+        {
+            platform.Node.Position += along * (need / 40f);
+            rig.Tick();
+        }
+        rig.Tick(3);
+        Assert.Equal(distance, (feet[0].Node.Position - feet[1].Node.Position).Length(), 2);
+        Assert.Equal(expected, feet[0].CurrentBoneState);
+    }
+
+    [Fact]
+    public void Pulling_back_from_an_overhang_recomputes_the_target_a_bounded_number_of_times()
+    {
+        using var rig = new WalkingRig();
+        rig.Ground();
+        // A walkable slab overhead: the hanging foot's ground probe finds its top, and the way up there
+        // from below is blocked by its underside however often the target is pulled back.
+        rig.Box("Slab", new Vec3(0, 1.4f, 0.75f), new Vec3(3, 0.2f, 3.5f));
+        var feet = Plant(rig, new Vec3(0, 0.5f, 0), new Vec3(0.3f, 0.5f, 0));
+        var foot = feet[0];
+        foot.Lift();
+        rig.Tick();
+        foot.Move(new Vec2(0, 1.3f));
+
+        // Each physics step of the hanging foot under the slab: the target is recomputed four times at most
+        // (a ground probe and a sweep each), then the foot's own ground probe. Nothing else casts here.
+        var physics = rig.Engine.Physics;
+        var stepsUnder = 0;
+        while (foot.Node.Position.Y < 1.2f && stepsUnder < 20)
+        {
+            var (queries, steps) = (physics.QueryCount, rig.Engine.Time.PhysicsStepCount);
+            rig.Tick();
+            var ran = rig.Engine.Time.PhysicsStepCount - steps;
+            if (ran == 0) continue;
+            Assert.True(physics.QueryCount - queries == 9 * ran, $"{physics.QueryCount - queries} queries in {ran} steps, foot at {foot.Node.Position}");
+            stepsUnder += (int)ran;
+        }
+        Assert.InRange(stepsUnder, 1, 19);
+    }
+}

@@ -97,6 +97,21 @@ public sealed class JointsControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_pose_asked_for_before_start_moves_nothing_and_says_why_once()
+    {
+        using var log = Log.Capture();
+        controller.jointCollectionsSettings.Add(Pose("A", ("Shin", Bend(30))));
+        controller.jointCollectionsSettings.Add(Pose("B", ("Shin", Bend(60))));
+        controller.SetUpJointCollectionSettings(1);
+        controller.SetupNextCollectionSettings();
+        Assert.Single(log.Errors, e => e.Contains("before the body started"));
+        Assert.True(Off(Quat.Identity, shin.targetRotation) < 0.01f);
+        h.Tick();
+        Assert.Equal(0, controller.CurrentJointCollectionSettingsIndex); // start begins at the idle pose
+        Assert.Equal(3, controller.jointCollectionsSettings.Count);
+    }
+
+    [Fact]
     public void The_idle_pose_on_an_untouched_body_asks_every_joint_to_hold_still()
     {
         controller.jointCollectionsSettings.Add(Pose("A", ("Shin", Bend(45))));

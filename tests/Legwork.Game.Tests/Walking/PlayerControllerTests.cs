@@ -143,6 +143,82 @@ public class PlayerControllerTests
     }
 
     [Fact]
+    public void A_turned_obstacle_passes_other_layers_by_and_pushes_the_player_at_its_turned_hit_point()
+    {
+        using var c = new Course(new Vec3(0, 0, 5), new Vec3(3, 0, 0));
+        c.Player.UnlockPlayer();
+        var engine = c.Rig.Engine;
+        var shin = engine.CreateObject("Shin", c.Player.Node);
+        shin.Layer = WalkingRig.PlayerLayer;
+        shin.Node.Position = new Vec3(0, 0.6f, 0);
+        shin.AddComponent<SphereCollider>().radius = 0.2f;
+        // In the obstacle's path before the player's body: a crate, and a part of the player on another layer.
+        var crate = c.Rig.Box("Crate", new Vec3(-1.5f, 0.8f, 0), new Vec3(0.3f, 0.3f, 0.3f), layer: 0, body: BodyType.Kinematic);
+        var sleeve = engine.CreateObject("Sleeve", c.Player.Node);
+        sleeve.Node.Position = new Vec3(-0.8f, 0.6f, 0);
+        sleeve.AddComponent<SphereCollider>().radius = 0.15f;
+
+        // Two ragdoll bones: one where the turned hit point lands (1 m along the obstacle's +Z, which points
+        // along world +X), one where an unturned hit point would land.
+        SceneObject Bone(string name, Vec3 at)
+        {
+            var original = engine.CreateObject("Original" + name, c.Body.Node);
+            original.Node.Position = at;
+            var copy = engine.CreateObject(name, c.RagdollBody.Node);
+            copy.Layer = WalkingRig.PlayerLayer; // a ragdoll's bones are the player's body too
+            copy.AddComponent<SphereCollider>().radius = 0.1f;
+            copy.AddComponent<PhysicsBody>().useGravity = false;
+            copy.AddComponent<PlayerControllerLink>().linkedController = c.Player;
+            c.Ragdoll.transformPairs = [.. c.Ragdoll.transformPairs, new RagdollController.TransformPair { original = original.Node, copy = copy.Node }];
+            return copy;
+        }
+        var near = Bone("Near", new Vec3(0.55f, 3f, 0));
+        var elsewhere = Bone("Elsewhere", new Vec3(-0.45f, 3f, 1f));
+        c.Ragdoll.maxForceDistance = 1.5f;
+
+        var obstacle = c.Rig.Box("Sweeper", new Vec3(-3, 0.9f, 0), new Vec3(0.5f, 0.5f, 0.5f), layer: 0, body: BodyType.Kinematic);
+        obstacle.Node.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI / 2);
+        var hitting = obstacle.AddComponent<HittingObstacle>();
+        hitting.localHitPoint = new Vec3(0, 2.4f, 1);
+        hitting.localForceDirection = new Vec3(0, 0, 1);
+        hitting.hitForce = 50f;
+        using var log = Log.Capture();
+        c.Events.Clear();
+        var passedCrate = false;
+        Vec3 atDeath = default;
+        c.Player.onDeath.AddListener(() => atDeath = obstacle.Node.Position);
+        for (var i = 0; i < 120 && !c.Events.Contains("death"); i++)
+        {
+            obstacle.Node.Position += new Vec3(0.05f, 0, 0);
+            c.Rig.Tick();
+            passedCrate |= obstacle.Node.Position.X > sleeve.Node.Position.X;
+            if (!passedCrate) Assert.Empty(c.Events); // the crate and the sleeve were touched and nothing died
+        }
+        Assert.True(passedCrate);
+        Assert.Equal(["lock", "death"], c.Events);
+        Assert.Equal(["Hitted Shin"], log.Infos.Where(l => l.StartsWith("Hitted")));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Debug && e.Message == "1  |  0"); // the crate's layer line, as debug
+
+        c.Rig.Tick(10);
+        var hitPoint = atDeath + Vec3.Transform(hitting.localHitPoint, obstacle.Node.Rotation);
+        // The bone by the hit point flies along the turned push; the far one feels less the farther it is.
+        var pushed = near.GetComponent<PhysicsBody>()!.Velocity;
+        var other = elsewhere.GetComponent<PhysicsBody>()!.Velocity;
+        Assert.True(pushed.X > 0.5f && MathF.Abs(pushed.Z) < 0.2f * pushed.X, $"near bone {pushed}, hit point {hitPoint}");
+        Assert.True(other.Length() < 0.2f * pushed.Length(), $"the bone away from the hit point moves at {other}, the near one at {pushed}");
+
+        // Sweeping on through the dead player's ragdoll blames nobody again: detail for debugging only.
+        obstacle.Node.Position = near.Node.Position - new Vec3(1.5f, 0, 0);
+        for (var i = 0; i < 60; i++)
+        {
+            obstacle.Node.Position += new Vec3(0.05f, 0, 0);
+            c.Rig.Tick();
+        }
+        Assert.Equal(["Hitted Shin"], log.Infos.Where(l => l.StartsWith("Hitted")));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Debug && e.Message == "Hitted Near (the player is already dead)");
+    }
+
+    [Fact]
     public void An_obstacle_hitting_a_player_layer_body_without_a_player_logs_an_error()
     {
         using var rig = new WalkingRig();

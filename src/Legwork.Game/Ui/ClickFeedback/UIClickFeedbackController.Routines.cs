@@ -12,6 +12,14 @@ public sealed partial class UIClickFeedbackController
     private PressRoutine Press => pressBody ??= new PressRoutine(this);
     private PingRoutine Ping => pingBody ??= new PingRoutine(this);
 
+    void IPreparedAtLoad.PrepareAtLoad()
+    {
+        _ = Press;
+        _ = Ping;
+        pressRoutine ??= FrameRoutine.Unstarted();
+        pingRoutine ??= FrameRoutine.Unstarted();
+    }
+
     /// <summary>
     /// The press growth: up while held (or until the minimum share has played), then back down at the
     /// same rate; ends at rest. Reused for every press.
@@ -47,7 +55,7 @@ public sealed partial class UIClickFeedbackController
 
             var direction = owner.executeFeedback ? 1f : -1f;
             // No scale time jumps between rest and full size (an infinite rate times a frame of no time would be NaN).
-            timer = float.IsInfinity(rate) ? (direction > 0 ? 1f : 0f) : Math.Clamp(timer + rate * (owner.Time.DeltaTime * direction), 0f, 1f);
+            timer = float.IsInfinity(rate) ? (direction > 0 ? 1f : 0f) : Math.Clamp(timer + rate * (settings.FrameTime(owner.Time) * direction), 0f, 1f);
             if (!owner.hold && owner.executeFeedback && timer >= settings.MinRoutineExecution) owner.executeFeedback = false;
             owner.Scaled.LocalScale = owner.naturalScale * settings.EvalScaleCurve(timer);
             return true;
@@ -82,7 +90,7 @@ public sealed partial class UIClickFeedbackController
                     if (owner.Settings() is not { } s) return false;
                     settings = s;
                     stage = 1;
-                    Current = Wait.ForSeconds(settings.PingStartDelay);
+                    Current = settings.useUnscaledTime ? Wait.ForRealSeconds(settings.PingStartDelay) : Wait.ForSeconds(settings.PingStartDelay);
                     return true;
                 case 1:
                     // Only tested before pinging begins.
@@ -96,7 +104,7 @@ public sealed partial class UIClickFeedbackController
                     stage = 2;
                     goto default;
                 default:
-                    timer += direction * owner.Time.DeltaTime;
+                    timer += direction * settings.FrameTime(owner.Time);
                     if (timer >= 1f) { timer = 1f; direction = -1f; }
                     else if (timer <= 0f) { timer = 0f; direction = 1f; }
                     var c = Math.Clamp(PingCurve.Evaluate(timer), 0f, 1f);

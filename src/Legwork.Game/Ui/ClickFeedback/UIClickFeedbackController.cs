@@ -10,7 +10,7 @@ namespace Legwork.Game.Ui.ClickFeedback;
 /// from shortly after it is enabled until its first press. Only scale is touched, never the element's
 /// click callbacks; beside a button it reacts only while the button is interactable.
 /// </summary>
-public sealed partial class UIClickFeedbackController : Component, IPointerDownHandler, IPointerUpHandler, IContentChecked
+public sealed partial class UIClickFeedbackController : Component, IPointerDownHandler, IPointerUpHandler, IContentChecked, IPreparedAtLoad
 {
     [Required] public UIClickFeedbackSettings? settings;
     public Vec3 naturalScale = Vec3.One;

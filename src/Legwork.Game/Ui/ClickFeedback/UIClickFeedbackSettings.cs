@@ -17,6 +17,8 @@ public sealed class UIClickFeedbackSettings : DataAsset, IContentChecked
     public bool useVibration;
     [Range(Min = 0)] public float pingStartDelay = 0.6f;
     public Curve scaleCurve = Curve.EaseInOut();
+    /// <summary>Set: presses and pings run on real time, so buttons answer while the game's time is stopped (a pause menu).</summary>
+    public bool useUnscaledTime;
 
     public bool UseVibration => useVibration;
     public float ScaleTime => scaleTime;
@@ -26,6 +28,9 @@ public sealed class UIClickFeedbackSettings : DataAsset, IContentChecked
 
     /// <summary>The size factor at normalised press time <paramref name="time"/>: 1 at rest, <see cref="onScaleMultiply"/> at full growth.</summary>
     public float EvalScaleCurve(float time) => (onScaleMultiply - 1f) * scaleCurve.Evaluate(time) + 1f;
+
+    /// <summary>The frame's time the feedback runs on: scaled game time, or real time with <see cref="useUnscaledTime"/>.</summary>
+    public float FrameTime(EngineTime time) => useUnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime;
 
     public void CheckContent(ContentCheck check)
     {

@@ -16,7 +16,7 @@ public sealed partial class UIComponentsFade
     /// </summary>
     private sealed class FadeRoutine(UIComponentsFade owner) : IEnumerator<Wait>
     {
-        private readonly FrameRoutine?[] handles = new FrameRoutine?[2];
+        private readonly FrameRoutine?[] handles = [FrameRoutine.Unstarted(), FrameRoutine.Unstarted()];
         private int nextHandle;
         private bool fadeIn, callEvents;
         private float startDelay;

@@ -10,7 +10,7 @@ namespace Legwork.Game.Ui.Fades;
 /// switched off at their designed opacity, so switching them on shows them as designed. One fade at a
 /// time: a new one stops the running one where it is. Designers bind the operations.
 /// </summary>
-public sealed partial class UIComponentsFade : Component, IContentChecked
+public sealed partial class UIComponentsFade : Component, IContentChecked, IPreparedAtLoad
 {
     public bool setAlfasZeroOnAwake;
     [Range(Min = 0)] public float fadeTime = 0.6f;
@@ -68,10 +68,42 @@ public sealed partial class UIComponentsFade : Component, IContentChecked
     private bool GetUIElements()
     {
         if (Collected) return true;
+        if (!Reserve()) return false;
+        int r = 0, m = 0, t = 0;
+        foreach (var obj in objectsToFadeUIComponents)
+        {
+            if (obj.GetComponent<UiImage>() is { } image) reservedImages[m++] = image;
+            else if (obj.GetComponent<UiRawImage>() is { } raw) reservedRawImages[r++] = raw;
+            else if (obj.GetComponent<UiText>() is { } text) reservedTexts[t++] = text;
+        }
+        rawImages = reservedRawImages;
+        images = reservedImages;
+        texts = reservedTexts;
+        rawImages.CopyTo(elements, 0);
+        images.CopyTo(elements, rawImages.Length);
+        texts.CopyTo(elements, rawImages.Length + images.Length);
+        normalAlphas = reservedAlphas;
+        for (var k = 0; k < elements.Length; k++) normalAlphas[k] = elements[k].color.a;
+        return true;
+    }
+
+    // Arrays sized for the listed objects' elements, made while the scene loads (or at collection when
+    // the elements have changed since): collecting and fading then allocate nothing.
+    private UiRawImage[] reservedRawImages = [];
+    private UiImage[] reservedImages = [];
+    private UiText[] reservedTexts = [];
+    private float[] reservedAlphas = [];
+
+    void IPreparedAtLoad.PrepareAtLoad()
+    {
+        Reserve();
+        _ = fade;
+    }
+
+    private bool Reserve()
+    {
         if (objectsToFadeUIComponents == null || objectsToFadeUIComponents.Length == 0) objectsToFadeUIComponents = [SceneObject];
-        var raws = new List<UiRawImage>();
-        var imgs = new List<UiImage>();
-        var labels = new List<UiText>();
+        int raws = 0, imgs = 0, labels = 0;
         for (var i = 0; i < objectsToFadeUIComponents.Length; i++)
         {
             var obj = objectsToFadeUIComponents[i];
@@ -81,23 +113,26 @@ public sealed partial class UIComponentsFade : Component, IContentChecked
                 reportedMissing = true;
                 return false;
             }
-            if (obj.GetComponent<UiImage>() is { } image) imgs.Add(image);
-            else if (obj.GetComponent<UiRawImage>() is { } raw) raws.Add(raw);
-            else if (obj.GetComponent<UiText>() is { } text) labels.Add(text);
+            if (obj.GetComponent<UiImage>() != null) imgs++;
+            else if (obj.GetComponent<UiRawImage>() != null) raws++;
+            else if (obj.GetComponent<UiText>() != null) labels++;
         }
-        rawImages = raws.ToArray();
-        images = imgs.ToArray();
-        texts = labels.ToArray();
-        elements = [.. rawImages, .. images, .. texts];
-        tookHits = new bool[elements.Length];
-        normalAlphas = new float[elements.Length];
-        for (var k = 0; k < elements.Length; k++) normalAlphas[k] = elements[k].color.a;
+        if (reservedRawImages.Length != raws) reservedRawImages = new UiRawImage[raws];
+        if (reservedImages.Length != imgs) reservedImages = new UiImage[imgs];
+        if (reservedTexts.Length != labels) reservedTexts = new UiText[labels];
+        var all = raws + imgs + labels;
+        if (elements.Length != all)
+        {
+            elements = new UiGraphic[all];
+            tookHits = new bool[all];
+            reservedAlphas = new float[all];
+        }
         return true;
     }
 
     private void HardSetAlphas(float alphaRange)
     {
-        if (!GetUIElements()) return;
+        if (!IsAlive || !GetUIElements()) return;
         for (var k = 0; k < elements.Length; k++)
         {
             var alpha = normalAlphas![k] * alphaRange;
@@ -108,6 +143,8 @@ public sealed partial class UIComponentsFade : Component, IContentChecked
 
     private void Fade(bool fadeIn, float startDelay, bool callEvents)
     {
+        // A call that reaches a destroyed group (a scene going away calls its switched-off hooks) does nothing.
+        if (!IsAlive) return;
         if (!SceneObject.ActiveInHierarchy) SceneObject.SetActive(true);
         StopAllRoutines();
         if (!GetUIElements()) return;

@@ -21,8 +21,11 @@ public sealed class PopUpTextConfigurationSO : DataAsset, IContentChecked
     /// <summary>Content path of the label's font ("fonts/….ttf").</summary>
     [Required] public string font = "";
 
-    /// <summary>Shadow behind the text, so it reads over a bright course; clear draws none.</summary>
+    /// <summary>Shadow and outline colour, so the text reads over a bright course; clear draws neither.</summary>
     public Rgba shadowColor = Rgba.Clear;
+
+    /// <summary>Outline width in canvas units; 0 draws only the shadow.</summary>
+    [Range(Min = 0)] public float outlineWidth;
 
     public TextPopUpAnimationSO? Animation => textAnimation;
 
@@ -30,18 +33,19 @@ public sealed class PopUpTextConfigurationSO : DataAsset, IContentChecked
     public bool HasTexts => randomTexts is { Length: > 0 };
 
     /// <summary>
-    /// Styles <paramref name="text"/>: a wording drawn with the shared random generator, size, colour,
+    /// Styles <paramref name="text"/>: a wording drawn with its engine's shared random generator, size, colour,
     /// font and the rectangle's anchors and pivot. Without wordings the label keeps its text.
     /// </summary>
     public void SetUpText(UiText text)
     {
         var wordings = randomTexts;
         if (wordings == null || wordings.Length == 0) return;
-        text.text = wordings[SharedRandom.Below(wordings.Length)] ?? "";
+        text.text = wordings[text.Engine.Random.Below(wordings.Length)] ?? "";
         text.fontSize = fontSize;
         text.color = textColor;
         text.font = font ?? "";
         text.shadowColor = shadowColor;
+        text.outlineWidth = outlineWidth;
         if (text.GetComponent<UiRect>() is { } rect)
         {
             rect.anchorMin = anchorMin;

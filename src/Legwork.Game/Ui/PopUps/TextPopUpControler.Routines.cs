@@ -8,6 +8,13 @@ public sealed partial class TextPopUpControler
     // must not allocate. A routine goes back to the spares when it ends or is stopped.
     private readonly Stack<PopUpRoutine> spareRoutines = new();
 
+    /// <summary>One routine per label, and two more, made while the scene loads.</summary>
+    void IPreparedAtLoad.PrepareAtLoad()
+    {
+        var wanted = (textPoool?.Length ?? 0) + 2;
+        while (spareRoutines.Count < wanted) spareRoutines.Push(new PopUpRoutine(this) { handle = FrameRoutine.Unstarted() });
+    }
+
     private void Play(UiText label, TextPopUpAnimationSO animation, bool randomStart)
     {
         if (!IsActiveAndEnabled)
@@ -28,14 +35,13 @@ public sealed partial class TextPopUpControler
     /// the wall clock and the identities of the label and the animation, and an offset drawn from the
     /// controller's range is added to every position.
     /// </summary>
-    private sealed class PopUpRoutine(TextPopUpControler owner) : IEnumerator<Wait>
+    private sealed class PopUpRoutine(TextPopUpControler owner) : EndOfFrameRoutine
     {
         public FrameRoutine? handle;
         private UiText label = null!;
         private UiRect? rect;
         private TextPopUpAnimationSO animation = null!;
         private bool randomStart;
-        private bool started;
         private float timer;
         private float scaler;
         private Vec2 offset;
@@ -45,30 +51,18 @@ public sealed partial class TextPopUpControler
             label = text;
             animation = textAnimation;
             randomStart = withRandomStart;
-            started = false;
+            Rearm();
         }
 
-        public Wait Current => Wait.EndOfFrame;
-        object System.Collections.IEnumerator.Current => Current;
+        protected override bool Done => timer >= 1f;
 
-        public bool MoveNext()
+        protected override void End()
         {
-            if (!started)
-            {
-                started = true;
-                Begin();
-            }
-            else if (timer >= 1f)
-            {
-                if (label.IsAlive) label.SceneObject.SetActive(false);
-                Release();
-                return false;
-            }
-            Step();
-            return true;
+            if (label.IsAlive) label.SceneObject.SetActive(false);
+            Release();
         }
 
-        private void Begin()
+        protected override void Begin()
         {
             label.SceneObject.SetActive(true);
             timer = 0f;
@@ -78,20 +72,22 @@ public sealed partial class TextPopUpControler
             if (rect == null) owner.ReportOnce(ref owner.reportedNoRect, $"label '{label.Node.Path}' has no UiRect: texts do not move or grow");
             offset = Vec2.Zero;
             if (!randomStart) return;
+            // The engine's shared generator: every later draw of the game follows this seed too.
+            var random = owner.Engine.Random;
             var m = owner.Engine.Time.WallClock.Millisecond;
             var labelPart = (float)unchecked(m * label.InstanceId);
-            SharedRandom.Seed((int)(labelPart * 0.79f + animation.InstanceId * 0.21f));
+            random.Seed((int)(labelPart * 0.79f + animation.InstanceId * 0.21f));
             var range = owner.increaseScoreRandomStartAbsRange;
-            var x = SharedRandom.Range(-0.5f * range.X, 0.5f * range.X);
-            var y = SharedRandom.Range(-0.5f * range.Y, 0.5f * range.Y);
+            var x = random.Range(-0.5f * range.X, 0.5f * range.X);
+            var y = random.Range(-0.5f * range.Y, 0.5f * range.Y);
             offset = new Vec2(x, y);
         }
 
-        private void Step()
+        protected override bool Step()
         {
             // An infinite scaler jumps to the end even on a frame of no time (0 × ∞ would be NaN).
             timer = float.IsInfinity(scaler) ? float.PositiveInfinity : timer + owner.Time.DeltaTime * scaler;
-            if (!label.IsAlive) return;
+            if (!label.IsAlive) return true;
             if (rect != null)
             {
                 animation.UpdateText(label, rect, timer);
@@ -103,6 +99,7 @@ public sealed partial class TextPopUpControler
                 color.a = animation.alphaAnationCurve.Evaluate(timer);
                 label.color = color;
             }
+            return true;
         }
 
         private void Release()
@@ -114,11 +111,10 @@ public sealed partial class TextPopUpControler
         }
 
         // Called when the routine is stopped (the controller re-enabled or switched off).
-        public void Dispose()
+        public override void Dispose()
         {
             if (label != null) Release();
         }
 
-        public void Reset() => throw new NotSupportedException();
     }
 }

@@ -10,7 +10,7 @@ namespace Legwork.Game.Ui.PopUps;
 /// still animating, so the pool must be as large as the texts that overlap. Designers bind the public
 /// operations; nothing in the game's code calls them.
 /// </summary>
-public sealed partial class TextPopUpControler : Component
+public sealed partial class TextPopUpControler : Component, IPreparedAtLoad
 {
     public enum ScorePerformanceCategory
     {
@@ -162,14 +162,18 @@ public sealed partial class TextPopUpControler : Component
         Log.Error($"{nameof(TextPopUpControler)} on '{Node.Path}' {message}");
     }
 
-    // Amount texts are made once per amount: a level shows the same few amounts again and again.
-    private readonly Dictionary<int, string> amountTexts = [];
+    // Amount texts are made once per amount for the whole run: every level shows the same few amounts.
+    // Shared by the engines of a process (tests run several at once), hence the lock.
+    private static readonly Dictionary<int, string> AmountTexts = new(32);
 
-    private string AmountText(int amount)
+    private static string AmountText(int amount)
     {
-        if (amountTexts.TryGetValue(amount, out var text)) return text;
-        text = amount > 0 ? "+" + amount.ToString(CultureInfo.InvariantCulture) : amount.ToString(CultureInfo.InvariantCulture);
-        if (amountTexts.Count < 256) amountTexts[amount] = text;
-        return text;
+        lock (AmountTexts)
+        {
+            if (AmountTexts.TryGetValue(amount, out var text)) return text;
+            text = amount > 0 ? "+" + amount.ToString(CultureInfo.InvariantCulture) : amount.ToString(CultureInfo.InvariantCulture);
+            if (AmountTexts.Count < 32) AmountTexts[amount] = text;
+            return text;
+        }
     }
 }
