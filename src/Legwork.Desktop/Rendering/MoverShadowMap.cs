@@ -90,7 +90,6 @@ internal sealed class MoverShadowMap : IDisposable
         var view = CameraView.ViewFrom(eye, rotation);
         ViewProjection = view * CameraView.Orthographic(half, half, 0f, far - near);
         depthRange = far - near;
-        Active = true;
         return true;
     }
 
@@ -106,10 +105,12 @@ internal sealed class MoverShadowMap : IDisposable
         Rlgl.ClearScreenBuffers();
     }
 
+    /// <summary>Ends the drawing; only a map drawn to the end is read.</summary>
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
+        Active = true;
     }
 
     private void Allocate(int size)

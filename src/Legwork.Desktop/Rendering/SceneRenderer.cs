@@ -93,13 +93,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var camera in cameras) DrawCamera(world, camera, lighting, width, height);
 
         Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, width, height);
-        ResetScreenMatrices(width, height);
         if (shadows)
         {
             UnbindShadowMaps();
             FinishShadows(world);
         }
+        // The screen's own state back for what is drawn over the scene (the UI).
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, width, height);
+        ResetScreenMatrices(width, height);
     }
 
     private static bool CoversScreen(CameraView c) =>

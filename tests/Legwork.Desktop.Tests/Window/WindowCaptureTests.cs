@@ -97,7 +97,13 @@ public sealed class WindowCaptureTests(VirtualDisplay display) : IDisposable
     public void Moving_and_fixed_casters_both_shadow_the_ground(int width, int height)
     {
         var png = Capture(width, height);
-        var lit = png.At(width / 2, height * 9 / 10); // open ground in the foreground
+        // Open ground in the foreground, between the boxes and the bar at the bottom: the brightest there.
+        var lit = (r: 0, g: 0, b: 0);
+        for (var y = height * 13 / 20; y < height * 17 / 20; y++)
+        {
+            var c = png.At(width / 2, y);
+            if (c.g >= c.r && c.g >= c.b && c.g > lit.g) lit = c;
+        }
         bool Shadowed((int r, int g, int b) c) =>
             c.g >= c.r && c.g >= c.b && c.g < lit.g * 0.8f && c.r < lit.r * 0.8f && c.g > lit.g * 0.3f;
 
