@@ -30,7 +30,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     public SceneRenderer(int shadowMapSize = 2048)
     {
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, DepthCompare.Available ? Shaders.LitFragment : Shaders.LitFragmentPlainDepth);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(depth))
             throw new InvalidOperationException("the lit or depth shader did not compile (see the raylib log)");

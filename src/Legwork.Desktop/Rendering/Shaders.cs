@@ -1,6 +1,6 @@
 namespace Legwork.Desktop.Rendering;
 
-/// <summary>GLSL 330 sources: the lit shader and the shadow depth shader.</summary>
+/// <summary>GLSL 330 sources: the lit shader (two forms) and the shadow depth shader.</summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -30,9 +30,39 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The lit shader reading the shadow maps through the texture unit's own comparison (one read per map).</summary>
+    public static readonly string LitFragment = LitFragmentSource.Replace("__FILTER__", HardwareFilter).Replace("__SAMPLER__", "sampler2DShadow");
+
+    /// <summary>The same, comparing four plain depth reads itself, where the comparison cannot be switched on.</summary>
+    public static readonly string LitFragmentPlainDepth = LitFragmentSource.Replace("__FILTER__", ManualFilter).Replace("__SAMPLER__", "sampler2D");
+
+    // Two by two texels around the point, their comparisons blended by where it falls between them: soft
+    // edges for four reads, or one where the texture unit compares and blends itself.
+    private const string HardwareFilter = """
+        float filtered(sampler2DShadow map, vec3 p, float texel, float bias)
+        {
+            return texture(map, vec3(p.xy, p.z - bias));
+        }
+        """;
+
+    private const string ManualFilter = """
+        float filtered(sampler2D map, vec3 p, float texel, float bias)
+        {
+            vec2 t = p.xy / texel - 0.5;
+            vec2 f = fract(t);
+            vec2 at = (floor(t) + 0.5) * texel;
+            float z = p.z - bias;
+            float a = z > texture(map, at).r ? 0.0 : 1.0;
+            float b = z > texture(map, at + vec2(texel, 0.0)).r ? 0.0 : 1.0;
+            float c = z > texture(map, at + vec2(0.0, texel)).r ? 0.0 : 1.0;
+            float d = z > texture(map, at + vec2(texel, texel)).r ? 0.0 : 1.0;
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        }
+        """;
+
     // Lambert with a hemisphere ambient, percentage-closer filtered shadow maps (the fixed casters' and the
     // moving casters', the darker wins) and distance fog.
-    public const string LitFragment = """
+    private const string LitFragmentSource = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
@@ -47,28 +77,14 @@ internal static class Shaders
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec3 fogParams;
-        uniform sampler2D shadowMap;
+        uniform __SAMPLER__ shadowMap;
         uniform vec3 shadowParams;
-        uniform sampler2D moversMap;
+        uniform __SAMPLER__ moversMap;
         uniform vec3 moversParams;
         uniform float receiveShadows;
         out vec4 finalColor;
 
-        // Two by two texels around the point, their comparisons blended by where it falls between them:
-        // soft edges for four reads.
-        float filtered(sampler2D map, vec3 p, float texel, float bias)
-        {
-            vec2 t = p.xy / texel - 0.5;
-            vec2 f = fract(t);
-            vec2 at = (floor(t) + 0.5) * texel;
-            float z = p.z - bias;
-            float a = z > texture(map, at).r ? 0.0 : 1.0;
-            float b = z > texture(map, at + vec2(texel, 0.0)).r ? 0.0 : 1.0;
-            float c = z > texture(map, at + vec2(0.0, texel)).r ? 0.0 : 1.0;
-            float d = z > texture(map, at + vec2(texel, texel)).r ? 0.0 : 1.0;
-            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
-        }
-
+        __FILTER__
         bool inside(vec3 p) { return p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0; }
 
         float lit(vec3 n)

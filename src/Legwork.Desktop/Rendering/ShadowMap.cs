@@ -131,6 +131,7 @@ internal sealed class ShadowMap : IDisposable
     {
         var framebuffer = Rlgl.LoadFramebuffer();
         var texture = Rlgl.LoadTextureDepth(width, height, false);
+        DepthCompare.Enable(texture);
         Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(framebuffer)) throw new InvalidOperationException("a shadow map framebuffer is incomplete");
         return (framebuffer, texture);
