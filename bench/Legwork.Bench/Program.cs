@@ -1,6 +1,9 @@
 using Legwork.Bench;
 
 // Runs every benchmark group, or the ones named, printing one "name: value unit" line per figure.
+// The startup group starts this program itself as its two baselines (see StartupBench).
+if (args is [StartupBaselines.Hello]) return StartupBaselines.SayHello();
+if (args is [StartupBaselines.BareWindow, var png]) return StartupBaselines.ShowBareWindow(png);
 var groups = BenchRegistry.All;
 var wanted = args.Length == 0 ? groups.Select(g => g.Name).ToArray() : args;
 var unknown = wanted.Where(w => groups.All(g => g.Name != w)).ToArray();

@@ -6,6 +6,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Boot.StartupProfile.Start(args);
         // A fault on another thread still ends the process, but with one line, not a stack trace.
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
         {

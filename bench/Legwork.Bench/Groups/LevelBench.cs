@@ -42,19 +42,28 @@ public sealed class LevelBench : IBenchGroup
             Console.Error.WriteLine("level: no replays under Replays/ (bench/record-replays.sh records them)");
             yield break;
         }
-        double oursTotal = 0, rawTotal = 0;
+        double oursTotal = 0, rawTotal = 0, p99 = 0, worst = 0;
+        var changes = new List<double>();
         foreach (var level in levels)
         {
             if (!level.Won) Console.Error.WriteLine($"level: the replay of {level.Scene} no longer wins it; re-record it (bench/record-replays.sh)");
-            var (ours, raw, bytes) = CompareShipped(level);
+            var (ours, raw, bytes, spread) = CompareShipped(level);
             oursTotal += ours * (level.Frames - WarmUpFrames);
             rawTotal += raw * (level.Frames - WarmUpFrames);
+            p99 = Math.Max(p99, spread.p99);
+            worst = Math.Max(worst, spread.worst);
+            changes.Add(spread.change);
             yield return ($"level.frame_us.{level.Scene}", ours, "us");
             yield return ($"level.raw_frame_us.{level.Scene}", raw, "us");
             yield return ($"level.frame_ratio.{level.Scene}", ours / raw, "x");
             yield return ($"level.frame_bytes.{level.Scene}", bytes, "B");
         }
         yield return ("level.frame_ratio.shipped", oursTotal / rawTotal, "x");
+        // Over every level's frames after its first second: each round's figure, the median round, the worst level.
+        yield return ("frame.p99_us", p99, "us");
+        yield return ("frame.worst_after_warmup_us", worst, "us");
+        yield return ("scene.level_change_ms", Median(changes.ToArray()), "ms");
+        yield return ("scene.level_change_worst_ms", changes.Max(), "ms");
     }
 
     /// <summary>The autopilot's own cost per step it plans, over a win of every level that has a replay.</summary>
@@ -77,40 +86,63 @@ public sealed class LevelBench : IBenchGroup
     /// <summary>Frames at a level's start left out of the timing: the scene's first second.</summary>
     private const int WarmUpFrames = 60;
 
-    private static (double ours, double raw, double bytes) CompareShipped(ShippedLevel level)
+    private readonly record struct Spread(double p99, double worst, double change);
+
+    private static (double ours, double raw, double bytes, Spread spread) CompareShipped(ShippedLevel level)
     {
         const int rounds = 9;
         var oursSamples = new double[rounds];
         var rawSamples = new double[rounds];
+        var p99s = new double[rounds];
+        var worsts = new double[rounds];
+        var changes = new double[rounds];
         long bytes = 0;
+        var frameTimes = new double[level.Frames + 1];
         // Warm-up rounds until the runtime has compiled the hot code fully (a few seconds), then the measured ones.
         var warm = Stopwatch.StartNew();
         for (var w = 0; w < 3 || warm.Elapsed.TotalSeconds < 3; w++)
         {
-            PlayOurs(level, out _);
+            PlayOurs(level, frameTimes, out _);
             PlayTwin(level);
         }
         for (var r = 0; r < rounds; r++)
         {
-            oursSamples[r] = PlayOurs(level, out var allocated);
+            oursSamples[r] = PlayOurs(level, frameTimes, out var allocated);
             bytes += allocated;
+            var played = frameTimes.AsSpan(WarmUpFrames, level.Frames - WarmUpFrames).ToArray();
+            Array.Sort(played);
+            p99s[r] = played[(int)(played.Length * 0.99)];
+            worsts[r] = played[^1];
+            changes[r] = frameTimes[level.Frames] / 1000.0;
             rawSamples[r] = PlayTwin(level);
         }
-        return (Median(oursSamples), Median(rawSamples), (double)bytes / (rounds * (level.Frames - WarmUpFrames)));
+        return (Median(oursSamples), Median(rawSamples), (double)bytes / (rounds * (level.Frames - WarmUpFrames)),
+            new Spread(Median(p99s), Median(worsts), Median(changes)));
     }
 
-    /// <summary>Microseconds per frame of the level after its first second, in a fresh engine.</summary>
-    private static double PlayOurs(ShippedLevel level, out long allocated)
+    /// <summary>
+    /// Microseconds per frame of the level after its first second, in a fresh engine; every frame's time
+    /// goes into <paramref name="frameTimes"/>, the last one being the frame that loads the next scene.
+    /// </summary>
+    private static double PlayOurs(ShippedLevel level, double[] frameTimes, out long allocated)
     {
         using var run = ShippedLevel.Run.Start(level.Scene, level.ReplayPath);
         var engine = run.Engine;
-        for (var f = 0; f < WarmUpFrames; f++) engine.Tick(Frame);
+        for (var f = 0; f < WarmUpFrames; f++) frameTimes[f] = TimeFrame(engine);
         var b0 = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
-        for (var f = WarmUpFrames; f < level.Frames; f++) engine.Tick(Frame);
+        for (var f = WarmUpFrames; f < level.Frames; f++) frameTimes[f] = TimeFrame(engine);
         var elapsed = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         allocated = GC.GetAllocatedBytesForCurrentThread() - b0;
+        frameTimes[level.Frames] = TimeFrame(engine);
         return elapsed / (level.Frames - WarmUpFrames);
+    }
+
+    private static double TimeFrame(Engine.GameEngine engine)
+    {
+        var t = Stopwatch.GetTimestamp();
+        engine.Tick(Frame);
+        return Stopwatch.GetElapsedTime(t).TotalMicroseconds;
     }
 
     /// <summary>Microseconds per frame of the same frames in bare Jitter2.</summary>
