@@ -41,7 +41,10 @@ public sealed partial class TextPopUpControler : Component, IPreparedAtLoad
     protected override void OnCreate() => stats = FeedbackStats.For(Engine);
 
     // Each enabling starts from a clean, hidden pool.
-    protected override void OnEnable()
+    protected override void OnEnable() => HideAll();
+
+    /// <summary>Ends every text still floating at once, so a screen coming up is not written over.</summary>
+    public void HideAll()
     {
         StopAllRoutines();
         currentPoolObject = 0;
