@@ -13,13 +13,20 @@ public static class ParseErrorText
 {
     public static IEnumerable<string> Lines(ParseResult parsed)
     {
-        var seen = new HashSet<string>();
+        var lines = new List<string>();
+        var strayWords = new List<string>();
         foreach (var error in parsed.Errors)
         {
             var line = Describe(parsed, error);
-            if (line != null && seen.Add(line)) yield return line;
+            if (line == null || lines.Contains(line) || strayWords.Contains(line)) continue;
+            (line.StartsWith(UnexpectedArgument, StringComparison.Ordinal) ? strayWords : lines).Add(line);
         }
+        // A stray word after a bad option is that option's value ("--frams 3", "--frames --data-dir D"):
+        // the option's line says what is wrong, the word's would only mislead.
+        return lines.Count > 0 ? lines : strayWords;
     }
+
+    private const string UnexpectedArgument = "unexpected argument '";
 
     private static string? Describe(ParseResult parsed, ParseError error)
     {
@@ -42,7 +49,7 @@ public static class ParseErrorText
         foreach (var token in parsed.UnmatchedTokens)
         {
             if (!error.Message.Contains($"'{token}'", StringComparison.Ordinal)) continue;
-            if (!token.StartsWith('-')) return $"unexpected argument '{token}'{Subcommands(command)}";
+            if (!token.StartsWith('-')) return $"{UnexpectedArgument}{token}'{Subcommands(command)}";
             return $"unknown option '{token}'{Nearest(token, command)}";
         }
         return error.Message.TrimEnd('.');

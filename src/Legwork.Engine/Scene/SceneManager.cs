@@ -138,6 +138,12 @@ public sealed class SceneManager
         return true;
     }
 
+    /// <summary>
+    /// Reports a load that could not even be asked for (no scene to load, say) the way a failed load is
+    /// reported: logged as an error, counted, and raised to <see cref="LoadFailed"/> so hosts and screens hear of it.
+    /// </summary>
+    public void ReportLoadFailure(string name, string message) => Fail(name, message);
+
     private bool Fail(string name, string message)
     {
         engine.Log.Error(message);

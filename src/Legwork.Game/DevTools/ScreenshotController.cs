@@ -132,9 +132,10 @@ public sealed class ScreenshotController : Component, IContentChecked
         var seen = new Dictionary<string, int>();
         for (var i = 0; i < resolutions.Length; i++)
         {
-            if (Problem(resolutions[i]) is { } problem) check.Error(nameof(resolutions), $"entry {i}: {problem}");
+            // Reported at the entry itself, so a long list points at the line to fix.
+            if (Problem(resolutions[i]) is { } problem) check.ErrorInside(this, nameof(resolutions), problem, i, "value");
             else if (seen.TryGetValue(resolutions[i].Name, out var first))
-                check.Error(nameof(resolutions), $"entries {first} and {i} are both named '{resolutions[i].Name}': one file would replace the other");
+                check.ErrorInside(this, nameof(resolutions), $"entries {first} and {i} are both named '{resolutions[i].Name}': one file would replace the other", i, "name");
             else seen[resolutions[i].Name] = i;
         }
     }

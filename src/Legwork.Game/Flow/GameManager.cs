@@ -47,6 +47,7 @@ public sealed partial class GameManager : Component
         Engine.SetSingleton(this);
         Node.SetParent(null, keepWorldPose: true);
         Engine.Scenes.KeepAcrossLoads(SceneObject);
+        Engine.Scenes.LoadFailed += OnLoadFailed;
 
         if (!debugPlayOnCurrentLevel)
         {
@@ -74,7 +75,9 @@ public sealed partial class GameManager : Component
 
     protected override void OnDestroy()
     {
-        if (Engine.SingletonOf<GameManager>() == this) Engine.SetSingleton<GameManager>(null);
+        if (Engine.SingletonOf<GameManager>() != this) return;
+        Engine.SetSingleton<GameManager>(null);
+        Engine.Scenes.LoadFailed -= OnLoadFailed;
     }
 
     public void StartLevel() => Analytics?.LogLevelStarted(currentLevel, null, false);
@@ -145,16 +148,34 @@ public sealed partial class GameManager : Component
         }
         if (levelsSceneNames.Length == 0)
         {
-            Log.Error($"GameManager on '{Node.Path}' has no level scenes in levelsSceneNames; nothing was loaded");
+            // Raised as a failed load, so the host and the boot scene's notice say that no level can be played.
+            Engine.Scenes.ReportLoadFailure("", $"GameManager on '{Node.Path}' has no level scenes in levelsSceneNames; nothing was loaded");
             return null;
         }
-        return levelsSceneNames[levelIndex % levelsSceneNames.Length];
+        return requestedScene = levelsSceneNames[levelIndex % levelsSceneNames.Length];
     }
 
     /// <summary>
-    /// <paramref name="levelIndex"/>, or the next index after it whose scene exists when its own does not
-    /// (a name in <see cref="levelsSceneNames"/> with no scene): each missing scene is reported once and
-    /// skipped, and the index moved on is stored, so the game goes on with the levels it has.
+    /// A level scene that exists but does not load (its file has errors) is skipped like a missing one, so
+    /// the game goes on with the next level that loads instead of staying on the scene that asked for it.
+    /// </summary>
+    private void OnLoadFailed(string scene, string message)
+    {
+        if (scene != requestedScene || currentLevel < 0 || levelsSceneNames.Length == 0) return;
+        requestedScene = null;
+        // Reported once: when every level fails, the last failure ends the search.
+        if (!skippedScenes.Add(scene)) return;
+        Log.Error($"Level scene '{scene}' (levelsSceneNames[{currentLevel % levelsSceneNames.Length}] of GameManager on '{Node.Path}') cannot be loaded; its level is skipped");
+        var next = PlayableLevel(currentLevel);
+        if (next == currentLevel) return;
+        currentLevel = next;
+        if (GetSceneName(next) is { } nextScene) Engine.Scenes.LoadScene(nextScene);
+    }
+
+    /// <summary>
+    /// <paramref name="levelIndex"/>, or the next index after it whose scene can be played when its own cannot
+    /// (a name in <see cref="levelsSceneNames"/> with no scene, or one that failed to load): each such scene is
+    /// reported once and skipped, and the index moved on is stored, so the game goes on with the levels it has.
     /// </summary>
     private int PlayableLevel(int levelIndex)
     {
@@ -163,18 +184,23 @@ public sealed partial class GameManager : Component
         for (var tried = 0; tried < levelsSceneNames.Length && index < MaxLevelIndex; tried++, index++)
         {
             var name = levelsSceneNames[index % levelsSceneNames.Length];
+            if (skippedScenes.Contains(name)) continue;
             if (Engine.Scenes.Exists(name))
             {
                 if (index != levelIndex) Engine.Prefs.SetInt(LEVEL_KEY, index);
                 return index;
             }
-            if (reportedMissing.Add(name))
-                Log.Error($"Level scene '{name}' (levelsSceneNames[{index % levelsSceneNames.Length}] of GameManager on '{Node.Path}') does not exist; its level is skipped");
+            skippedScenes.Add(name);
+            Log.Error($"Level scene '{name}' (levelsSceneNames[{index % levelsSceneNames.Length}] of GameManager on '{Node.Path}') does not exist; its level is skipped");
         }
         return levelIndex;
     }
 
-    private readonly HashSet<string> reportedMissing = [];
+    /// <summary>Level scenes that do not exist or did not load: each reported once, then passed over.</summary>
+    private readonly HashSet<string> skippedScenes = [];
+
+    /// <summary>The level scene last asked for, so a failure to load it is told from other loads' failures.</summary>
+    private string? requestedScene;
 
     /// <summary>
     /// The stored level index, <paramref name="absent"/> when none is stored. A stored value no level can

@@ -43,9 +43,10 @@ internal static class LevelSceneCheck
         {
             if (player.onSuccess.Count == 0) check.Error(player, nameof(player.onSuccess), "is bound to nothing, so winning does nothing: bind it to GameController.WinLevel");
             if (player.onDeath.Count == 0) check.Error(player, nameof(player.onDeath), "is bound to nothing, so dying does nothing: bind it to GameController.FailLevel");
+            // Reported in this scene, which lacks the finish, not at the mask in the walker's prefab that every level shares.
             if (!player.successMask.IsEmpty && !HasColliderOn(check, player.successMask))
-                check.Error(player, nameof(player.successMask),
-                    $"no collider of the scene is on a layer of this mask, so the level has no finish: place an instance of {FinishPrefab}");
+                check.Error($"the level has no finish: no collider of the scene is on a layer of the successMask of '{ContentCheck.PathOf(player.SceneObject)}': "
+                            + $"place an instance of {FinishPrefab}");
         }
 
         if (check.SceneName is { } scene && OrderOf(check, managers) is { } order && Array.IndexOf(order.levelsSceneNames, scene) < 0)

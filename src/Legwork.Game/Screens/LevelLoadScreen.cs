@@ -41,13 +41,16 @@ public sealed class LevelLoadScreen : Component
     private async Awaitable LoadWork()
     {
         gameController!.LoadCurrentLevel();
-        // The scene is replaced at the end of this frame.
-        await Awaitable.NextFrame();
-        if (IsAlive) throw new InvalidOperationException($"{nameof(LevelLoadScreen)} on '{Node.Path}': the level scene did not load, the load screen stays up");
-        // This scene is gone: nothing of it may run on (close its screens, call back), so the work never completes.
+        // The scene is replaced at the end of this frame; when it does not load, the game manager may ask for
+        // the next level, replaced a frame later.
+        do await Awaitable.NextFrame();
+        while (IsAlive && Engine.Scenes.IsLoadPending);
+        // No level loaded (their errors are in the log): the load screen stays up. Or this scene is gone, and
+        // nothing of it may run on (close its screens, call back). Either way the work never completes.
+        if (IsAlive) Log.Error($"{nameof(LevelLoadScreen)} on '{Node.Path}': the level scene did not load, the load screen stays up");
         await new Awaitable();
     }
 
-    // The load screen closes only when the scene was not replaced, which the work reports as a failure.
+    // The work never completes, so the load screen never closes on its own: the next scene opens with its own.
     private void Loaded() { }
 }

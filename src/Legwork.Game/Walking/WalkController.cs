@@ -5,7 +5,7 @@ namespace Legwork.Game.Walking;
 /// passes to the next foot on landing, and any lost foot makes the whole walker fall. Keeps ground
 /// markers under lifted feet and designer-chosen nodes centred on the feet.
 /// </summary>
-public sealed class WalkController : Component
+public sealed partial class WalkController : Component
 {
     public SceneObject? footPositionVisualsTemplate;
     [Required] public Node? rotationReference;

@@ -143,9 +143,10 @@ public sealed class DevToolsContentTests : IDisposable
 
         Assert.Equal(1, code);
         Assert.Equal(5, errors.Length);
-        Assert.Contains(errors, e => e.Contains("Tools.scene.json:3:") && e.Contains("ScreenshotController.resolutions: entry 0: 0x0 cannot be captured: each side must be 1 to 8192 pixels"));
-        Assert.Contains(errors, e => e.Contains("Tools.scene.json:3:") && e.Contains("entry 1: 100000x100000 cannot be captured"));
-        Assert.Contains(errors, e => e.Contains("entries 2 and 3 are both named '1080_x_1920'"));
+        // Each at its own entry's line.
+        Assert.Contains(errors, e => e.Contains("Tools.scene.json:4:") && e.Contains("ScreenshotController.resolutions[0].value: 0x0 cannot be captured: each side must be 1 to 8192 pixels"));
+        Assert.Contains(errors, e => e.Contains("Tools.scene.json:5:") && e.Contains("resolutions[1].value: 100000x100000 cannot be captured"));
+        Assert.Contains(errors, e => e.Contains("Tools.scene.json:7:") && e.Contains("entries 2 and 3 are both named '1080_x_1920'"));
         Assert.Contains(errors, e => e.Contains("Keys.scene.json:3:") && e.Contains("DebugInput.keyCodeEvents[0].key: 'Esacpe' is not a Key value (did you mean 'Escape'?)"));
         Assert.Contains(errors, e => e.Contains("Beep.asset.json:2:") && e.Contains("layer 0: duration must be more than 0"));
     }

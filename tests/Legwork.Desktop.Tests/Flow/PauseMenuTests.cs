@@ -66,9 +66,13 @@ public sealed class PauseMenuTests : IDisposable
         Tick(paused, 40);
         Assert.Equal(atPause, World(paused));
         Assert.True(paused.Find("LevelRig/Menus/Pause")!.ActiveInHierarchy);
+        // The step pop-ups' canvas lies above the menus: hidden while the menu is up, back once it goes.
+        var feedback = paused.Find("LevelRig/Feedback")!.GetComponent<UiCanvas>()!;
+        Assert.False(feedback.Enabled);
 
         Tick(paused, resumeAt - (pauseAt + 41) + 1);
         Assert.False(pause.IsPaused);
+        Assert.True(feedback.Enabled);
         Tick(paused, end + (resumeAt - pauseAt) - (resumeAt + 1));
         Assert.Equal(straight, World(paused));
         Assert.False(paused.Find("LevelRig/Menus/Pause")!.ActiveInHierarchy);

@@ -94,7 +94,12 @@ public sealed class FaultInjectionTests
         new("--seed 1.5", null, "--headless --seed 1.5 --data-dir {data}", 2, "legwork: --seed takes a seed, a whole number from -2147483648 to 2147483647, not '1.5'"),
         new("--size 0x0", null, "--headless --size 0x0 --data-dir {data}", 2, "legwork: --size must be WIDTHxHEIGHT in pixels, each 1 to 16384 (got '0x0')"),
         new("a flag taken for a value", null, "--scene --headless --data-dir {data}", 2, "legwork: --scene needs a scene name after it, but '--headless' follows (an option)"),
-        new("a misspelt flag", null, "--headless --frams 3 --data-dir {data}", 2, "legwork: unknown option '--frams' (did you mean '--frames'?)"),
+        // The word after a bad flag is its value: no second line calling it an unexpected argument.
+        new("a misspelt flag", null, "--headless --frams 3 --data-dir {data}", 2, "legwork: unknown option '--frams' (did you mean '--frames'?)", null,
+            (_, o) => Assert.DoesNotContain("unexpected argument", o.Stderr)),
+        new("a flag without its value before another flag", null, "--headless --frames --data-dir {data}", 2,
+            "legwork: --frames needs a number of frames after it, but '--data-dir' follows (an option)", null,
+            (_, o) => Assert.DoesNotContain("unexpected argument", o.Stderr)),
         new("an unknown scene", null, "--headless --scene Levl1 --data-dir {data}", 2, "legwork: unknown scene 'Levl1' (did you mean 'Level1'?)"),
 
         // ---- content ----
@@ -116,7 +121,23 @@ public sealed class FaultInjectionTests
             (_, o) => Assert.Contains("'Bonus'", o.Stderr)),
         new("a broken first level reached from the first scene",
             s => s.Content.Write("scenes/Level1.scene.json", "{ \"objects\": [ { \"nme\": \"x\" } ] }"),
-            "--headless --frames 30 --summary - --content {content} --data-dir {data}", 1, "Scene 'Level1' was not loaded", null,
+            "--headless --frames 30 --summary - --content {content} --data-dir {data}", 1, "Scene 'Level1' was not loaded",
+            "Level scene 'Level1' (levelsSceneNames[0] of GameManager on 'Managers') cannot be loaded; its level is skipped",
+            (_, o) => Assert.Equal(("Level2", 1, 2), (o.Summary.GetProperty("scene").GetString(), o.Summary.GetProperty("levelIndex").GetInt32(),
+                o.Summary.GetProperty("errors").GetInt32()))),
+        new("a broken level reached after a win",
+            s => s.Content.Write("scenes/Level2.scene.json", "{ \"objects\": [ { \"nme\": \"x\" } ] }"),
+            "--headless --autoplay --frames 1600 --summary - --content {content} --data-dir {data}", 1, "Scene 'Level2' was not loaded",
+            "Level scene 'Level2' (levelsSceneNames[1] of GameManager on 'Managers') cannot be loaded; its level is skipped",
+            (s, o) =>
+            {
+                // The load screen gives way to the next level: no trace in the log, the game plays on.
+                Assert.Equal(("Level3", 2), (o.Summary.GetProperty("scene").GetString(), o.Summary.GetProperty("levelIndex").GetInt32()));
+                Assert.DoesNotContain(s.LogLines(), l => l.Contains("Exception", StringComparison.Ordinal));
+            }),
+        new("an empty level order",
+            s => s.Content.Replace("prefabs/Managers.prefab.json", "\"levelsSceneNames\": [\"Level1\", \"Level2\", \"Level3\", \"Level4\", \"Level5\"]", "\"levelsSceneNames\": []"),
+            "--headless --frames 30 --summary - --content {content} --data-dir {data}", 1, "GameManager on 'Managers' has no level scenes in levelsSceneNames", null,
             (_, o) => Assert.Equal(("Boot", 1), (o.Summary.GetProperty("scene").GetString(), o.Summary.GetProperty("errors").GetInt32()))),
         new("a camera with a field of view of 0",
             s => s.Content.Write("scenes/Eye.scene.json", """{ "objects": [ { "name": "Eye", "components": [ { "type": "CameraView", "fields": { "fieldOfView": 0 } } ] } ] }"""),

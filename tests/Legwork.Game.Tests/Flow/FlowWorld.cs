@@ -41,12 +41,36 @@ internal sealed class FlowWorld : IDisposable
     public IEnumerable<string> Reports => Recorder.Events.Select(e =>
         e.Kind + (e.Name != null ? ":" + e.Name : "") + (e.Parameters.Count > 0 ? " " + e.Parameters.Entries[0].Number : ""));
 
-    /// <summary>Registers the level scenes (but not those listed <paramref name="missing"/>); <paramref name="walkerSteps"/> adds a walker with that count, <paramref name="progress"/> a progress measure at that share.</summary>
-    public void AddLevels(string[] names, bool debugPlayOnCurrentLevel = false, int? walkerSteps = null, float? progress = null, string[]? extraScenes = null, string[]? missing = null)
+    /// <summary>
+    /// Registers the level scenes (but not those listed <paramref name="missing"/>; those listed <paramref name="broken"/>
+    /// fail to build, as a file with errors does); <paramref name="walkerSteps"/> adds a walker with that count,
+    /// <paramref name="progress"/> a progress measure at that share.
+    /// </summary>
+    public void AddLevels(string[] names, bool debugPlayOnCurrentLevel = false, int? walkerSteps = null, float? progress = null, string[]? extraScenes = null,
+        string[]? missing = null, string[]? broken = null)
     {
         foreach (var name in names.Concat(extraScenes ?? []).Except(missing ?? []))
-            Engine.Scenes.Register(name, e => BuildLevel(e, name, names, debugPlayOnCurrentLevel, walkerSteps, progress));
+        {
+            if (broken?.Contains(name) == true)
+                Engine.Scenes.Register(name, _ => throw new SceneLoadException($"Scene '{name}' was not loaded: 1 error\n{name}.scene.json:3:5: an object needs a \"name\""));
+            else Engine.Scenes.Register(name, e => BuildLevel(e, name, names, debugPlayOnCurrentLevel, walkerSteps, progress));
+        }
     }
+
+    /// <summary>
+    /// Registers a first scene that holds only the managers (with <paramref name="levels"/> as the order,
+    /// playing the stored level) and whatever <paramref name="addMore"/> builds beside them, as the shipped boot scene does.
+    /// </summary>
+    public void AddBoot(string name, string[] levels, Action<GameEngine>? addMore = null)
+        => Engine.Scenes.Register(name, e =>
+        {
+            var managers = e.CreateObject("Managers");
+            var manager = managers.AddComponent<GameManager>();
+            manager.levelsSceneNames = levels;
+            manager.debugPlayOnCurrentLevel = false;
+            managers.AddComponent<AnalyticsManager>();
+            addMore?.Invoke(e);
+        });
 
     private void BuildLevel(GameEngine e, string scene, string[] levels, bool debug, int? walkerSteps, float? progress)
     {

@@ -207,6 +207,39 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_level_scene_that_fails_to_load_is_skipped_like_a_missing_one_and_its_load_screen_wait_ends_with_the_next_level()
+    {
+        using var log = Log.Capture();
+        world.AddLevels(["A", "Broken", "C"], broken: ["Broken"]);
+        world.Boot("A");
+        WinAndMoveOn();
+        Assert.Equal(("C", 2, 2), (world.Scene, world.Manager.CurrentLevel, world.StoredLevel));
+        Assert.Contains("Level scene 'Broken' (levelsSceneNames[1] of GameManager on 'Managers') cannot be loaded; its level is skipped", log.Errors);
+
+        // Known after its first failure: the loop passes over it without trying it again.
+        WinAndMoveOn();
+        WinAndMoveOn();
+        Assert.Equal(("C", 5, 5), (world.Scene, world.Manager.CurrentLevel, world.StoredLevel));
+        Assert.Equal(1, world.Engine.Scenes.FailedLoadCount);
+    }
+
+    [Fact]
+    public void When_no_level_loads_each_is_tried_once_and_the_first_scene_stays_up()
+    {
+        using var log = Log.Capture();
+        world.AddLevels(["A", "B"], broken: ["A", "B"]);
+        world.AddBoot("Boot", ["A", "B"]);
+        world.Boot("Boot");
+        world.Tick(5);
+
+        Assert.Equal("Boot", world.Scene);
+        Assert.Equal(2, world.Engine.Scenes.FailedLoadCount);
+        Assert.False(world.Engine.Scenes.IsLoadPending);
+        Assert.Single(log.Errors, e => e.Contains("'A'") && e.Contains("its level is skipped"));
+        Assert.Single(log.Errors, e => e.Contains("'B'") && e.Contains("its level is skipped"));
+    }
+
+    [Fact]
     public void Hard_loading_stores_and_loads_without_reports_or_touching_the_restart_flag()
     {
         world.AddLevels(Abc);
