@@ -65,7 +65,9 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
                     if (own.Count == 0) errors.AddRange(ChecksThroughScenes(engine, relative, scenes));
                     break;
                 case ContentFileKind.Asset:
-                    errors.AddRange(library.Assets.Check(relative, scenes));
+                    var asset = library.Assets.Check(relative, scenes);
+                    errors.AddRange(asset);
+                    if (asset.Count == 0) errors.AddRange(ChecksThroughScenes(engine, relative, scenes));
                     break;
             }
         }
@@ -133,15 +135,16 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
 
     /// <summary>
     /// A prefab's components are checked as the scenes that place it build them (a value a scene is meant
-    /// to set is no fault of the prefab), so checking a prefab alone reports what those scenes find in its file.
+    /// to set is no fault of the prefab), and an asset by the components that use it (a pose naming a joint
+    /// the body lacks), so checking one of them alone reports what those scenes find in its file.
     /// </summary>
-    private IEnumerable<ContentError> ChecksThroughScenes(GameEngine engine, string prefab, ValidationScenes scenes)
+    private IEnumerable<ContentError> ChecksThroughScenes(GameEngine engine, string file, ValidationScenes scenes)
     {
-        var display = library.DisplayName(prefab);
+        var display = library.DisplayName(file);
         foreach (var name in library.SceneNames())
         {
             var (sceneErrors, files) = CheckedScene(engine, ContentLibrary.ScenePath(name), scenes);
-            if (!files.Contains(prefab)) continue;
+            if (!files.Contains(file)) continue;
             foreach (var e in sceneErrors)
                 if (e.File == display) yield return e;
         }
