@@ -11,7 +11,8 @@ namespace Legwork.Bench.Groups;
 /// <summary>
 /// A frame of our renderer (engine frame, scene and UI drawn from engine data) against bare Raylib-cs
 /// drawing the same meshes with the same shader and the same texts, interleaved in one window.
-/// Shadows are off so both draw the same work. Needs a display: run under xvfb-run.
+/// Shadows are off so both draw the same work; the shipped levels (RenderBench.Levels) are drawn as
+/// shipped, shadows on. Needs a display: run under xvfb-run.
 /// </summary>
 public sealed partial class RenderBench : IBenchGroup
 {
@@ -53,6 +54,7 @@ public sealed partial class RenderBench : IBenchGroup
             results.Add(("render.sample_frame_us", sampleUs, "us"));
             results.Add(("render.sample_bytes_per_frame", sampleBytes, "B"));
             results.AddRange(Slide(content));
+            results.AddRange(Levels(content));
         }
         finally
         {

@@ -20,6 +20,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
     }
 
     private readonly ConditionalWeakTable<MeshData, Entry> entries = new();
+    private readonly ConditionalWeakTable<MeshData, StrongBox<(int version, Vec3 min, Vec3 max)>> bounds = new();
     private readonly List<(WeakReference<MeshData> data, Entry entry)> all = [];
 
     /// <summary>The uploaded mesh for <paramref name="data"/>, uploading or updating it first if needed.</summary>
@@ -43,6 +44,22 @@ internal sealed unsafe class GpuMeshes : IDisposable
         entries.Add(data, e);
         all.Add((new WeakReference<MeshData>(data), e));
         return e.mesh;
+    }
+
+    /// <summary>The mesh's own box, worked out again only when the mesh changes.</summary>
+    public (Vec3 min, Vec3 max) BoundsOf(MeshData data)
+    {
+        if (!bounds.TryGetValue(data, out var box))
+        {
+            box = new StrongBox<(int, Vec3, Vec3)>((-1, default, default));
+            bounds.Add(data, box);
+        }
+        if (box.Value.version != data.Version)
+        {
+            var (min, max) = data.Bounds();
+            box.Value = (data.Version, min, max);
+        }
+        return (box.Value.min, box.Value.max);
     }
 
     /// <summary>Uploads a mesh that the caller owns and frees with <see cref="Free"/>.</summary>

@@ -50,12 +50,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depth;
         shadowMap = new ShadowMap(shadowMapSize);
+        locMoversMap = Raylib.GetShaderLocation(lit, "moversMap");
+        locMoversParams = Raylib.GetShaderLocation(lit, "moversParams");
+        locMoversViewProj = Raylib.GetShaderLocation(lit, "moversViewProj");
     }
 
     /// <summary>Meshes drawn in the last frame (draw calls of the scene, shadow pass included).</summary>
     public int DrawCalls { get; private set; }
 
     public int StaticBatchCount => statics.Batches.Count;
+
+    /// <summary>The merged static meshes as last drawn (tools that draw the same geometry).</summary>
+    internal List<StaticBatches.Batch> StaticBatchList => statics.Batches;
 
     /// <summary>The framebuffer being drawn into when it is not the screen (an off-screen capture); 0 for the screen.</summary>
     public uint TargetFramebuffer { get; set; }
@@ -82,36 +88,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var light = world.Light;
         SetFrameUniforms(light, lighting);
 
-        var shadows = light is { castShadows: true, shadowStrength: > 0f };
-        if (shadows)
-        {
-            var (centre, radius) = ShadowFocus(light!.shadowDistance * 0.5f, width, height);
-            var lightViewProj = shadowMap.Fit(light.Direction, centre, radius);
-            DrawShadowPass(world, lightViewProj);
-            if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer);
-            Raylib.SetShaderValueMatrix(lit, locLightViewProj, Matrix4x4.Transpose(lightViewProj));
-            Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
-            Rlgl.EnableTexture(shadowMap.DepthTexture);
-            Rlgl.ActiveTextureSlot(0);
-            Raylib.SetShaderValue(lit, locShadowMap, ShadowMap.TextureSlot, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(lit, locShadowParams, new Vec3(Math.Clamp(light.shadowStrength, 0f, 1f), 1f / shadowMap.Size, 0.0008f), ShaderUniformDataType.Vec3);
-        }
-        else
-        {
-            Raylib.SetShaderValue(lit, locShadowParams, Vec3.Zero, ShaderUniformDataType.Vec3);
-        }
+        var shadows = PrepareShadows(world, light, width, height);
 
         foreach (var camera in cameras) DrawCamera(world, camera, lighting, width, height);
 
         Rlgl.DisableScissorTest();
-        Rlgl.Viewport(0, 0, width, height);
-        ResetScreenMatrices(width, height);
         if (shadows)
         {
-            Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
-            Rlgl.DisableTexture();
-            Rlgl.ActiveTextureSlot(0);
+            UnbindShadowMaps();
+            FinishShadows(world);
         }
+        // The screen's own state back for what is drawn over the scene (the UI).
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, width, height);
+        ResetScreenMatrices(width, height);
     }
 
     private static bool CoversScreen(CameraView c) =>
@@ -130,34 +120,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, locFogParams, new Vec3(lighting.fogStart, lighting.fogEnd, lighting.fog ? 1f : 0f), ShaderUniformDataType.Vec3);
     }
 
-    private void DrawShadowPass(RenderWorld world, Matrix4x4 lightViewProj)
-    {
-        shadowMap.Begin();
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightViewProj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        var batches = statics.Batches;
-        for (var i = 0; i < batches.Count; i++)
-        {
-            var b = batches[i];
-            if (!b.CastShadows) continue;
-            Raylib.DrawMesh(b.Mesh, depthMaterial, Matrix4x4.Identity);
-            DrawCalls++;
-        }
-        var dynamic = world.DynamicRenderers;
-        for (var i = 0; i < dynamic.Count; i++)
-        {
-            var r = dynamic[i];
-            if (!r.castShadows) continue;
-            Raylib.DrawMesh(MeshOf(r), depthMaterial, Matrix4x4.Transpose(r.Node.LocalToWorld));
-            DrawCalls++;
-        }
-        Rlgl.EnableBackfaceCulling();
-        shadowMap.End();
-    }
-
-    private Mesh MeshOf(MeshRenderer r) => r is SkinnedMeshRenderer s ? meshes.Get(s.GetDeformedMesh(), dynamic: true) : meshes.Get(r.Mesh);
+    internal Mesh MeshOf(MeshRenderer r) => r is SkinnedMeshRenderer s ? meshes.Get(s.GetDeformedMesh(), dynamic: true) : meshes.Get(r.Mesh);
 
     private void DrawCamera(RenderWorld world, CameraView camera, SceneLighting lighting, int width, int height)
     {
@@ -243,7 +206,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     /// <summary>A gradient from the sky colour at the top of the view down to the horizon colour at the horizon.</summary>
-    private static void DrawSky(CameraView camera, SceneLighting lighting, Matrix4x4 viewProjection, int w, int h)
+    internal static void DrawSky(CameraView camera, SceneLighting lighting, Matrix4x4 viewProjection, int w, int h)
     {
         var forward = camera.Node.Forward;
         var flat = new Vec3(forward.X, 0, forward.Z);
@@ -333,6 +296,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         statics.Dispose();
         meshes.Dispose();
         shadowMap.Dispose();
+        foreach (var m in moverMaps) m.Dispose();
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(depth);
     }

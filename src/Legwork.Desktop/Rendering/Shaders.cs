@@ -12,10 +12,12 @@ internal static class Shaders
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform mat4 lightViewProj;
+        uniform mat4 moversViewProj;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
         out vec4 fragLight;
+        out vec4 fragMovers;
         void main()
         {
             vec4 world = matModel * vec4(vertexPosition, 1.0);
@@ -23,17 +25,20 @@ internal static class Shaders
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragColor = vertexColor;
             fragLight = lightViewProj * world;
+            fragMovers = moversViewProj * world;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // Lambert with a hemisphere ambient, percentage-closer filtered shadow map and distance fog.
+    // Lambert with a hemisphere ambient, percentage-closer filtered shadow maps (the fixed casters' and the
+    // moving casters', the darker wins) and distance fog.
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec4 fragLight;
+        in vec4 fragMovers;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -44,22 +49,41 @@ internal static class Shaders
         uniform vec3 fogParams;
         uniform sampler2D shadowMap;
         uniform vec3 shadowParams;
+        uniform sampler2D moversMap;
+        uniform vec3 moversParams;
         uniform float receiveShadows;
         out vec4 finalColor;
 
+        // Two by two texels around the point, their comparisons blended by where it falls between them:
+        // soft edges for four reads.
+        float filtered(sampler2D map, vec3 p, float texel, float bias)
+        {
+            vec2 t = p.xy / texel - 0.5;
+            vec2 f = fract(t);
+            vec2 at = (floor(t) + 0.5) * texel;
+            float z = p.z - bias;
+            float a = z > texture(map, at).r ? 0.0 : 1.0;
+            float b = z > texture(map, at + vec2(texel, 0.0)).r ? 0.0 : 1.0;
+            float c = z > texture(map, at + vec2(0.0, texel)).r ? 0.0 : 1.0;
+            float d = z > texture(map, at + vec2(texel, texel)).r ? 0.0 : 1.0;
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        }
+
+        bool inside(vec3 p) { return p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0; }
+
         float lit(vec3 n)
         {
-            if (shadowParams.x <= 0.0 || receiveShadows <= 0.0) return 1.0;
-            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, -lightDirection), 0.0, 1.0);
             float bias = shadowParams.z * (1.0 + 3.0 * slope);
-            float texel = shadowParams.y;
-            float sum = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    sum += (p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * texel).r) ? 0.0 : 1.0;
-            return sum / 9.0;
+            float light = 1.0;
+            vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
+            if (inside(p)) light = filtered(shadowMap, p, shadowParams.y, bias);
+            if (moversParams.x > 0.0)
+            {
+                vec3 q = fragMovers.xyz / fragMovers.w * 0.5 + 0.5;
+                if (inside(q)) light = min(light, filtered(moversMap, q, moversParams.y, bias * moversParams.z));
+            }
+            return light;
         }
 
         void main()
@@ -67,7 +91,8 @@ internal static class Shaders
             vec3 n = normalize(fragNormal);
             vec4 base = colDiffuse * fragColor;
             float diffuse = max(dot(n, -lightDirection), 0.0);
-            float light = diffuse > 0.0 ? mix(1.0 - shadowParams.x, 1.0, lit(n)) : 1.0;
+            float light = 1.0;
+            if (diffuse > 0.0 && shadowParams.x > 0.0 && receiveShadows > 0.0) light = mix(1.0 - shadowParams.x, 1.0, lit(n));
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 colour = base.rgb * (ambient + lightColor * diffuse * light);
             if (fogParams.z > 0.0)

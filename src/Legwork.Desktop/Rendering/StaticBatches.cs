@@ -17,6 +17,9 @@ internal sealed class StaticBatches : IDisposable
     private int builtVersion = -1;
     private RenderWorld? builtFor;
 
+    /// <summary>Counts the rebuilds: a change means the merged geometry is new.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The merged meshes (a concrete list, so drawing loops do not box an enumerator).</summary>
     public List<Batch> Batches => batches;
 
@@ -24,6 +27,7 @@ internal sealed class StaticBatches : IDisposable
     {
         if (world == builtFor && world.StaticVersion == builtVersion) return;
         Clear();
+        Version++;
         builtFor = world;
         builtVersion = world.StaticVersion;
         var groups = new Dictionary<(int layer, bool cast, bool receive), List<MeshRenderer>>();

@@ -86,6 +86,54 @@ public sealed class WindowCaptureTests(VirtualDisplay display) : IDisposable
         Assert.False(Png.Near(png.AtFromBottom(pastEdge, my * scale), barWant, 40), "the bar shows outside its mask");
     }
 
+    /// <summary>
+    /// The sun shines from the right, behind the camera: the red box (a moving caster, drawn every frame
+    /// into the moving casters' map) darkens the ground on its left, and the static pillars on the right
+    /// (the fixed casters' map, drawn once) darken the ground beside them.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(900, 700)]
+    public void Moving_and_fixed_casters_both_shadow_the_ground(int width, int height)
+    {
+        var png = Capture(width, height);
+        // Open ground in the foreground, between the boxes and the bar at the bottom: the brightest there.
+        var lit = (r: 0, g: 0, b: 0);
+        for (var y = height * 13 / 20; y < height * 17 / 20; y++)
+        {
+            var c = png.At(width / 2, y);
+            if (c.g >= c.r && c.g >= c.b && c.g > lit.g) lit = c;
+        }
+        bool Shadowed((int r, int g, int b) c) =>
+            c.g >= c.r && c.g >= c.b && c.g < lit.g * 0.8f && c.r < lit.r * 0.8f && c.g > lit.g * 0.3f;
+
+        // The red box's extent on screen.
+        int x0 = width, x1 = 0, y0 = height, y1 = 0;
+        for (var y = height / 3; y < height; y++)
+            for (var x = 0; x < width; x++)
+            {
+                var c = png.At(x, y);
+                if (c.r <= 140 || c.g >= 70 || c.b >= 70) continue;
+                (x0, x1, y0, y1) = (Math.Min(x0, x), Math.Max(x1, x), Math.Min(y0, y), Math.Max(y1, y));
+            }
+        Assert.True(x1 > x0 && y1 > y0, "the red box is not on screen");
+        var boxWidth = x1 - x0;
+        int Count(int left, int right, int top, int bottom)
+        {
+            var n = 0;
+            for (var y = Math.Max(0, top); y < Math.Min(height, bottom); y++)
+                for (var x = Math.Max(0, left); x < Math.Min(width, right); x++)
+                    if (Shadowed(png.At(x, y))) n++;
+            return n;
+        }
+        var beside = Count(x0 - boxWidth / 2, x0, (y0 + y1) / 2, y1);
+        Assert.True(beside > boxWidth / 2 * (y1 - y0) / 2 / 10, $"only {beside} shadowed ground pixels left of the red box");
+
+        // Right of the middle, above the boxes: the pillars' row and the ground between them.
+        var pillars = Count(width / 2 + width / 8, width, height / 3, y0);
+        Assert.True(pillars > 400, $"only {pillars} shadowed ground pixels among the pillars");
+    }
+
     private static (int count, float meanX) Centroid(Png png, Func<(int r, int g, int b), bool> match, Func<int, int, bool> excluded)
     {
         long sum = 0;

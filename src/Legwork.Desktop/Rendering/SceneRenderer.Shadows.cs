@@ -1,0 +1,153 @@
+using System.Numerics;
+using Legwork.Engine;
+using Legwork.Engine.Rendering;
+using Raylib_cs;
+
+namespace Legwork.Desktop.Rendering;
+
+internal sealed partial class SceneRenderer
+{
+    // Two maps of moving casters in turn: one drawn at the end of a frame is read by the next, so reading
+    // it never waits for it to be drawn.
+    private readonly MoverShadowMap[] moverMaps = [new(), new()];
+    private int frontMovers;
+    private bool moversCurrent;
+    private int moversLoadCount = -1;
+    private readonly int locMoversMap, locMoversParams, locMoversViewProj;
+
+    /// <summary>Times the fixed casters' map was drawn (tools: it holds while the cameras' focus stays in its box).</summary>
+    public int FixedShadowRedraws => shadowMap.Redraws;
+
+    /// <summary>
+    /// Draws the sun's depth maps and hands them to the lit shader: the fixed casters only when their
+    /// map's box had to move, the moving casters every frame into their own small map. False when the
+    /// scene casts no shadows.
+    /// </summary>
+    private bool PrepareShadows(RenderWorld world, DirectionalLight? light, int width, int height)
+    {
+        if (light is not { castShadows: true, shadowStrength: > 0f })
+        {
+            Raylib.SetShaderValue(lit, locShadowParams, Vec3.Zero, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, locMoversParams, Vec3.Zero, ShaderUniformDataType.Vec3);
+            return false;
+        }
+        var (centre, radius) = ShadowFocus(light.shadowDistance * 0.5f, width, height);
+        if (shadowMap.Fit(light.Direction, centre, radius, statics.Version, shadowMap.SizeFor(width, height))) DrawFixedCasters();
+        // With no map from the frame before (the first frame, a new scene), this frame's is drawn now.
+        moversCurrent = moversLoadCount != lastLoadCount;
+        if (moversCurrent)
+        {
+            moversLoadCount = lastLoadCount;
+            DrawMovingCasters(world);
+        }
+        if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer);
+
+        Raylib.SetShaderValueMatrix(lit, locLightViewProj, Matrix4x4.Transpose(shadowMap.ViewProjection));
+        Raylib.SetShaderValue(lit, locShadowMap, ShadowMap.TextureSlot, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(lit, locShadowParams, new Vec3(Math.Clamp(light.shadowStrength, 0f, 1f), 1f / shadowMap.Size, 0.0008f), ShaderUniformDataType.Vec3);
+        Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
+        Rlgl.EnableTexture(shadowMap.DepthTexture);
+        var movers = moverMaps[frontMovers];
+        if (movers.Active)
+        {
+            Raylib.SetShaderValueMatrix(lit, locMoversViewProj, Matrix4x4.Transpose(movers.ViewProjection));
+            Raylib.SetShaderValue(lit, locMoversMap, MoverShadowMap.TextureSlot, ShaderUniformDataType.Int);
+            // The bias is in depth units, and the two maps' depth ranges differ.
+            Raylib.SetShaderValue(lit, locMoversParams, new Vec3(1f, 1f / movers.Size, movers.DepthScale(shadowMap)), ShaderUniformDataType.Vec3);
+            Rlgl.ActiveTextureSlot(MoverShadowMap.TextureSlot);
+            Rlgl.EnableTexture(movers.DepthTexture);
+        }
+        else
+        {
+            Raylib.SetShaderValue(lit, locMoversParams, Vec3.Zero, ShaderUniformDataType.Vec3);
+        }
+        Rlgl.ActiveTextureSlot(0);
+        return true;
+    }
+
+    /// <summary>After the scene: the moving casters as they stand now, for the next frame to read.</summary>
+    private void FinishShadows(RenderWorld world)
+    {
+        if (moversCurrent) return;
+        DrawMovingCasters(world);
+        if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer);
+    }
+
+    private void UnbindShadowMaps()
+    {
+        Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(MoverShadowMap.TextureSlot);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private void DrawFixedCasters()
+    {
+        shadowMap.Begin();
+        BeginDepthDrawing(shadowMap.ViewProjection);
+        var batches = statics.Batches;
+        for (var i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (!b.CastShadows) continue;
+            Raylib.DrawMesh(b.Mesh, depthMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+        Rlgl.EnableBackfaceCulling();
+        shadowMap.End();
+    }
+
+    /// <summary>Draws the moving casters into the map not being read, which becomes the one read.</summary>
+    private void DrawMovingCasters(RenderWorld world)
+    {
+        frontMovers = 1 - frontMovers;
+        var movers = moverMaps[frontMovers];
+        movers.Reset(shadowMap);
+        var dynamic = world.DynamicRenderers;
+        for (var i = 0; i < dynamic.Count; i++)
+        {
+            var r = dynamic[i];
+            if (!r.castShadows) continue;
+            var (min, max) = meshes.BoundsOf(CasterMesh(r));
+            WorldBox(r.Node.LocalToWorld, min, max, out var worldMin, out var worldMax);
+            movers.Cover(worldMin, worldMax);
+        }
+        if (!movers.Fit(shadowMap)) return;
+        movers.Begin();
+        BeginDepthDrawing(movers.ViewProjection);
+        for (var i = 0; i < dynamic.Count; i++)
+        {
+            var r = dynamic[i];
+            if (!r.castShadows) continue;
+            var data = CasterMesh(r);
+            Raylib.DrawMesh(meshes.Get(data, dynamic: r is SkinnedMeshRenderer), depthMaterial, Matrix4x4.Transpose(r.Node.LocalToWorld));
+            DrawCalls++;
+        }
+        Rlgl.EnableBackfaceCulling();
+        movers.End();
+    }
+
+    private static MeshData CasterMesh(MeshRenderer r) => r is SkinnedMeshRenderer s ? s.GetDeformedMesh() : r.Mesh;
+
+    private static void BeginDepthDrawing(Matrix4x4 viewProjection)
+    {
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>The world box around a local box moved by <paramref name="m"/>.</summary>
+    private static void WorldBox(in Matrix4x4 m, Vec3 min, Vec3 max, out Vec3 worldMin, out Vec3 worldMax)
+    {
+        var centre = Vec3.Transform((min + max) * 0.5f, m);
+        var half = (max - min) * 0.5f;
+        var extent = new Vec3(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M21) * half.Y + MathF.Abs(m.M31) * half.Z,
+            MathF.Abs(m.M12) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M32) * half.Z,
+            MathF.Abs(m.M13) * half.X + MathF.Abs(m.M23) * half.Y + MathF.Abs(m.M33) * half.Z);
+        worldMin = centre - extent;
+        worldMax = centre + extent;
+    }
+}
