@@ -1,3 +1,4 @@
+using Legwork.Engine;
 using Legwork.Engine.Input;
 using Raylib_cs;
 
@@ -28,7 +29,7 @@ internal sealed class WindowInput : IInputSource, IDisposable
     // Clicks that raylib may have missed: the raw presses and releases read so far, and when.
     private readonly RawMouseClicks? rawClicks;
     private long polls, pressesSeen, releasesSeen, pressPoll, releasePoll, mouseDownPoll = long.MinValue;
-    private bool clickToCheck;
+    private bool clickToCheck, pressedOnWindow;
 
     public WindowInput(IInputSource? replay)
     {
@@ -38,9 +39,6 @@ internal sealed class WindowInput : IInputSource, IDisposable
 
     /// <summary>Whether clicks between two frames can be read here (X Input 2 raw events).</summary>
     public bool ReadsQuickClicks => rawClicks is { Available: true };
-
-    /// <summary>Quick clicks given to the game that raylib had not seen.</summary>
-    public int QuickClicks { get; private set; }
 
     public void Dispose() => rawClicks?.Dispose();
 
@@ -103,6 +101,8 @@ internal sealed class WindowInput : IInputSource, IDisposable
         {
             pressesSeen = rawClicks.Presses;
             pressPoll = polls;
+            // A press made elsewhere (another window, the title bar) and released over ours is no click of ours.
+            pressedOnWindow = Raylib.IsCursorOnScreen();
         }
         if (rawClicks.Releases != releasesSeen)
         {
@@ -114,8 +114,8 @@ internal sealed class WindowInput : IInputSource, IDisposable
         clickToCheck = false;
         // Raylib saw it if the button was down at any frame from just before the press was read.
         if (mouseDownPoll >= pressPoll - 1) return false;
-        if (!Raylib.IsCursorOnScreen() || !Raylib.IsWindowFocused()) return false;
-        QuickClicks++;
+        if (!pressedOnWindow || !Raylib.IsCursorOnScreen() || !Raylib.IsWindowFocused()) return false;
+        Log.Debug("A click between two frames, read from the X server's raw button events");
         return true;
     }
 
