@@ -5,8 +5,9 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-# Xvfb + Mesa's software GL for the window tests, xdotool for injected input, the DejaVu font.
-packages=(xvfb xauth xdotool fonts-dejavu-core libgl1 libgl1-mesa-dri libx11-6)
+# Xvfb + Mesa's software GL for the window tests, xdotool for injected input, the DejaVu font, and
+# libXi (X Input 2), through which the window sees a click made between two frames.
+packages=(xvfb xauth xdotool fonts-dejavu-core libgl1 libgl1-mesa-dri libx11-6 libxi6)
 
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "test.sh: the .NET 10 SDK is not installed (dotnet is not on PATH): https://dotnet.microsoft.com/download" >&2

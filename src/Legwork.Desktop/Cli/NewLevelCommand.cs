@@ -27,6 +27,9 @@ public static class NewLevelCommand
         return command;
     }
 
+    private static bool SameFolder(string a, string b)
+        => Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)) == Path.TrimEndingDirectorySeparator(Path.GetFullPath(b));
+
     public static int Run(string name, string template, string contentDir, TextWriter stdout, TextWriter stderr)
     {
         if (!IsSceneName(name))
@@ -77,7 +80,9 @@ public static class NewLevelCommand
         stdout.WriteLine(orderText != null
             ? $"added \"{name}\" to the end of the level order in {orderFile}"
             : $"\"{name}\" was already in the level order in {orderFile}");
-        stdout.WriteLine($"play it: legwork --scene {name}   check it: legwork validate {Path.Combine(contentDir, scenePath)}");
+        // A folder other than the one the game reads by default must be named to play from it.
+        var contentFlag = SameFolder(contentDir, ContentFolder.Resolve(null)) ? "" : $" --content {contentDir}";
+        stdout.WriteLine($"play it: legwork{contentFlag} --scene {name}   check it: legwork validate {Path.Combine(contentDir, scenePath)}");
         return LegworkCommand.ExitOk;
     }
 

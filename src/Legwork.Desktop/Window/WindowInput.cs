@@ -1,3 +1,4 @@
+using Legwork.Engine;
 using Legwork.Engine.Input;
 using Raylib_cs;
 
@@ -8,10 +9,12 @@ namespace Legwork.Desktop.Window;
 /// the bottom-left), real touch points when the platform reports them, the keyboard, and the window's
 /// size. With a replay playing, the replay supplies touches and keys and only the size comes from here.
 /// Key presses come from raylib's queue of key presses as well as from the held state, so a key pressed
-/// and released between two frames is still one press (down on one frame, up on the next). The mouse
-/// buttons have no such queue in raylib: a click is seen when the button is held across a frame.
+/// and released between two frames is still one press (down on one frame, up on the next). Raylib keeps
+/// no such queue for the mouse, so a click between two frames is read from the X server's raw button
+/// events (<see cref="RawMouseClicks"/>) and given to the game as a press on one frame and a release on the
+/// next, when the cursor is on the window and the window has the focus.
 /// </summary>
-internal sealed class WindowInput : IInputSource
+internal sealed class WindowInput : IInputSource, IDisposable
 {
     private static readonly (KeyboardKey from, Key to)[] KeyMap = BuildKeyMap();
     private static readonly Key[] KeyByCode = BuildKeyByCode();
@@ -23,7 +26,21 @@ internal sealed class WindowInput : IInputSource
     private readonly bool[] pressedThisFrame = new bool[InputState.KeyCount];
     private int width, height;
 
-    public WindowInput(IInputSource? replay) => this.replay = replay;
+    // Clicks that raylib may have missed: the raw presses and releases read so far, and when.
+    private readonly RawMouseClicks? rawClicks;
+    private long polls, pressesSeen, releasesSeen, pressPoll, releasePoll, mouseDownPoll = long.MinValue;
+    private bool clickToCheck, pressedOnWindow;
+
+    public WindowInput(IInputSource? replay)
+    {
+        this.replay = replay;
+        if (replay == null) rawClicks = RawMouseClicks.TryOpen();
+    }
+
+    /// <summary>Whether clicks between two frames can be read here (X Input 2 raw events).</summary>
+    public bool ReadsQuickClicks => rawClicks is { Available: true };
+
+    public void Dispose() => rawClicks?.Dispose();
 
     /// <summary>The key was pressed since the last poll (held now or already released), read from the press queue.</summary>
     public bool Pressed(Key key) => key > Key.None && (int)key < pressedThisFrame.Length && pressedThisFrame[(int)key];
@@ -44,20 +61,71 @@ internal sealed class WindowInput : IInputSource
             height = h;
             queue.Push(InputEvent.ScreenSize(w, h));
         }
-        if (!deliver || replay != null) return;
+        polls++;
+        rawClicks?.Poll();
+        if (!deliver || replay != null)
+        {
+            ForgetRawClicks();
+            return;
+        }
 
         var touchCount = Raylib.GetTouchPointCount();
-        if (touchCount > 0 || touchIds.Count > 0) PollTouches(touchCount, h);
+        if (touchCount > 0 || touchIds.Count > 0)
+        {
+            PollTouches(touchCount, h);
+            ForgetRawClicks();
+        }
         else
         {
             var m = Raylib.GetMousePosition();
-            queue.SetMouse(Raylib.IsMouseButtonDown(MouseButton.Left), new Vec2(m.X, h - m.Y));
+            var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (down) mouseDownPoll = polls;
+            queue.SetMouse(down || TakeMissedClick(), new Vec2(m.X, h - m.Y));
         }
         foreach (var (from, to) in KeyMap)
         {
             if (pressedThisFrame[(int)to]) queue.PressKey(to);
             queue.SetKey(to, Raylib.IsKeyDown(from));
         }
+    }
+
+    /// <summary>
+    /// True once for a click that the X server saw pressed and released but raylib never showed down: held
+    /// for this frame, released on the next. The check waits a frame after the release, since our connection
+    /// and raylib's read the same events at slightly different moments.
+    /// </summary>
+    private bool TakeMissedClick()
+    {
+        if (rawClicks == null) return false;
+        if (rawClicks.Presses != pressesSeen)
+        {
+            pressesSeen = rawClicks.Presses;
+            pressPoll = polls;
+            // A press made elsewhere (another window, the title bar) and released over ours is no click of ours.
+            pressedOnWindow = Raylib.IsCursorOnScreen();
+        }
+        if (rawClicks.Releases != releasesSeen)
+        {
+            releasesSeen = rawClicks.Releases;
+            releasePoll = polls;
+            clickToCheck = true;
+        }
+        if (!clickToCheck || polls <= releasePoll) return false;
+        clickToCheck = false;
+        // Raylib saw it if the button was down at any frame from just before the press was read.
+        if (mouseDownPoll >= pressPoll - 1) return false;
+        if (!pressedOnWindow || !Raylib.IsCursorOnScreen() || !Raylib.IsWindowFocused()) return false;
+        Log.Debug("A click between two frames, read from the X server's raw button events");
+        return true;
+    }
+
+    /// <summary>Clicks made while input is not delivered (a paused window, a replay playing) are not kept for later.</summary>
+    private void ForgetRawClicks()
+    {
+        if (rawClicks == null) return;
+        pressesSeen = rawClicks.Presses;
+        releasesSeen = rawClicks.Releases;
+        clickToCheck = false;
     }
 
     /// <summary>Touch points by platform id, each a finger; the ones that vanished come up.</summary>

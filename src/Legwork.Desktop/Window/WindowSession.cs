@@ -112,7 +112,9 @@ public static class WindowSession
                 engine.Physics.Deterministic = true;
                 engine.Time.SimulateWallClock(HeadlessSession.SimulatedEpoch);
             }
-            var input = new WindowInput(options.Autoplay ? new Autopilot(engine) { Ignoring = options.AutoplayIgnores } : replay);
+            using var input = new WindowInput(options.Autoplay ? new Autopilot(engine) { Ignoring = options.AutoplayIgnores } : replay);
+            if (!options.Autoplay && replay == null && !input.ReadsQuickClicks)
+                Log.Debug("No X Input 2 raw button events here: a click pressed and released between two frames is missed");
             engine.Input.ScreenWidth = Raylib.GetScreenWidth();
             engine.Input.ScreenHeight = Raylib.GetScreenHeight();
             engine.Input.Source = input;

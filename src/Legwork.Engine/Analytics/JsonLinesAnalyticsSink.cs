@@ -62,8 +62,9 @@ public sealed class JsonLinesAnalyticsSink : AnalyticsSdk
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stream?.Dispose();
-            stream = null;
+            // The report is dropped (an SDK's failures are not the game's); the line the stream still
+            // holds must not come back out of its close as a second fault.
+            CloseQuietly();
             if (!failing) Log.Error($"Could not write analytics to '{FilePath}': {e.Message}");
             failing = true;
         }
@@ -72,12 +73,17 @@ public sealed class JsonLinesAnalyticsSink : AnalyticsSdk
     public override void Dispose()
     {
         // Every line was written when it was reported; a close that fails (a full disk) loses nothing.
-        try { stream?.Dispose(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        stream = null;
+        CloseQuietly();
         json?.Dispose();
         json = null;
         base.Dispose();
+    }
+
+    private void CloseQuietly()
+    {
+        try { stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        stream = null;
     }
 
     private FileStream OpenForAppend()

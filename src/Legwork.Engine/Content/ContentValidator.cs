@@ -36,6 +36,7 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
     public List<ContentError> Validate(IEnumerable<string> relativePaths)
     {
         var errors = new List<ContentError>();
+        checkedScenes.Clear(); // files may have changed since the last validation
         var settings = ReadProject(errors, out var projectErrors);
         library.Settings = settings;
         using var engine = new GameEngine(settings);
@@ -56,11 +57,17 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
             switch (kind)
             {
                 case ContentFileKind.Scene:
+                    errors.AddRange(CheckedScene(engine, relative, scenes).Errors);
+                    break;
                 case ContentFileKind.Prefab:
-                    errors.AddRange(BuildAndDiscard(engine, relative, kind, scenes));
+                    var own = BuildAndDiscard(engine, relative, kind, scenes);
+                    errors.AddRange(own);
+                    if (own.Count == 0) errors.AddRange(ChecksThroughScenes(engine, relative, scenes));
                     break;
                 case ContentFileKind.Asset:
-                    errors.AddRange(library.Assets.Check(relative, scenes));
+                    var asset = library.Assets.Check(relative, scenes);
+                    errors.AddRange(asset);
+                    if (asset.Count == 0) errors.AddRange(ChecksThroughScenes(engine, relative, scenes));
                     break;
             }
         }
@@ -116,9 +123,40 @@ public sealed class ContentValidator(ContentLibrary library, Func<string, bool>?
         }
     }
 
+    // Each scene is built and checked once per validation, however many of the files asked for need it.
+    private readonly Dictionary<string, (List<ContentError> Errors, IReadOnlySet<string> Files)> checkedScenes = [];
+
+    private (List<ContentError> Errors, IReadOnlySet<string> Files) CheckedScene(GameEngine engine, string relative, ValidationScenes scenes)
+    {
+        if (!checkedScenes.TryGetValue(relative, out var result))
+            checkedScenes[relative] = result = (BuildAndDiscard(engine, relative, ContentFileKind.Scene, scenes, out var files), files);
+        return result;
+    }
+
+    /// <summary>
+    /// A prefab's components are checked as the scenes that place it build them (a value a scene is meant
+    /// to set is no fault of the prefab), and an asset by the components that use it (a pose naming a joint
+    /// the body lacks), so checking one of them alone reports what those scenes find in its file.
+    /// </summary>
+    private IEnumerable<ContentError> ChecksThroughScenes(GameEngine engine, string file, ValidationScenes scenes)
+    {
+        var display = library.DisplayName(file);
+        foreach (var name in library.SceneNames())
+        {
+            var (sceneErrors, files) = CheckedScene(engine, ContentLibrary.ScenePath(name), scenes);
+            if (!files.Contains(file)) continue;
+            foreach (var e in sceneErrors)
+                if (e.File == display) yield return e;
+        }
+    }
+
     private List<ContentError> BuildAndDiscard(GameEngine engine, string relative, ContentFileKind kind, ValidationScenes scenes)
+        => BuildAndDiscard(engine, relative, kind, scenes, out _);
+
+    private List<ContentError> BuildAndDiscard(GameEngine engine, string relative, ContentFileKind kind, ValidationScenes scenes, out IReadOnlySet<string> files)
     {
         var builder = new SceneBuilder(library, engine);
+        files = builder.Dependencies;
         engine.BeginBuild();
         var errors = new List<ContentError>();
         try

@@ -73,7 +73,8 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
         }
         if (j.Get("prefab") != null) return BuildInstance(j, parent, scope, fileRoot);
 
-        CheckKeys(j, ObjectKeys, "an object", fileRoot, extra: p => p.Name == "overrides" ? "\"overrides\" only go with \"prefab\"" : null);
+        // "prefab" is suggested too: a misspelt one makes the entry a plain object.
+        CheckKeys(j, ObjectKeys, "an object", fileRoot, extra: p => p.Name == "overrides" ? "\"overrides\" only go with \"prefab\"" : null, alsoSuggest: "prefab");
         var nameAt = j.Get("name");
         string name;
         if (nameAt is { Kind: JsonKind.String } && nameAt.String.Length > 0 && !nameAt.String.Contains('/')) name = nameAt.String;
@@ -360,13 +361,14 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
         }
     }
 
-    private void CheckKeys(JsonValue j, string[] allowed, string what, bool fileRoot = false, Func<JsonProperty, string?>? extra = null)
+    private void CheckKeys(JsonValue j, string[] allowed, string what, bool fileRoot = false, Func<JsonProperty, string?>? extra = null, string? alsoSuggest = null)
     {
         foreach (var p in j.Properties)
         {
             if (Array.IndexOf(allowed, p.Name) >= 0 || (fileRoot && p.Name == SchemaKey)) continue;
             var special = extra?.Invoke(p);
-            errors.Add(p.Error(special ?? $"{what} has no \"{p.Name}\"{NameSuggestion.Hint(p.Name, allowed)}"));
+            var suggestions = alsoSuggest == null ? allowed : allowed.Append(alsoSuggest);
+            errors.Add(p.Error(special ?? $"{what} has no \"{p.Name}\"{NameSuggestion.Hint(p.Name, suggestions)}"));
         }
     }
 }

@@ -48,6 +48,7 @@ public sealed partial class GameManager : Component
         Node.SetParent(null, keepWorldPose: true);
         Engine.Scenes.KeepAcrossLoads(SceneObject);
         Engine.Scenes.LoadFailed += OnLoadFailed;
+        Engine.Scenes.SceneLoaded += OnSceneLoaded;
 
         if (!debugPlayOnCurrentLevel)
         {
@@ -70,7 +71,7 @@ public sealed partial class GameManager : Component
         if (Engine.SingletonOf<GameManager>() != this || currentLevel < 0) return;
         currentLevel = PlayableLevel(currentLevel);
         var scene = GetSceneName(currentLevel);
-        if (scene != null && Engine.Scenes.Active.Name != scene) Engine.Scenes.LoadScene(scene);
+        if (scene != null && Engine.Scenes.Active.Name != scene) LoadLevelScene(scene);
     }
 
     protected override void OnDestroy()
@@ -78,6 +79,7 @@ public sealed partial class GameManager : Component
         if (Engine.SingletonOf<GameManager>() != this) return;
         Engine.SetSingleton<GameManager>(null);
         Engine.Scenes.LoadFailed -= OnLoadFailed;
+        Engine.Scenes.SceneLoaded -= OnSceneLoaded;
     }
 
     public void StartLevel() => Analytics?.LogLevelStarted(currentLevel, null, false);
@@ -117,7 +119,7 @@ public sealed partial class GameManager : Component
     public void LoadCurrentLevel()
     {
         currentLevel = PlayableLevel(ReadStoredLevel(currentLevel));
-        if (GetSceneName(currentLevel) is { } scene) Engine.Scenes.LoadScene(scene);
+        if (GetSceneName(currentLevel) is { } scene) LoadLevelScene(scene);
     }
 
     /// <summary>Jumps to <paramref name="levelIndex"/> and stores it; reports nothing. An index below 0 is refused before anything is stored.</summary>
@@ -132,7 +134,7 @@ public sealed partial class GameManager : Component
         if (GetSceneName(levelIndex) is not { } scene) return;
         currentLevel = levelIndex;
         Engine.Prefs.SetInt(LEVEL_KEY, levelIndex);
-        Engine.Scenes.LoadScene(scene);
+        LoadLevelScene(scene);
     }
 
     /// <summary>Deletes every stored key: progress, the level index, ad counters. Editor command only.</summary>
@@ -152,7 +154,7 @@ public sealed partial class GameManager : Component
             Engine.Scenes.ReportLoadFailure("", $"GameManager on '{Node.Path}' has no level scenes in levelsSceneNames; nothing was loaded");
             return null;
         }
-        return requestedScene = levelsSceneNames[levelIndex % levelsSceneNames.Length];
+        return levelsSceneNames[levelIndex % levelsSceneNames.Length];
     }
 
     /// <summary>
@@ -169,7 +171,7 @@ public sealed partial class GameManager : Component
         var next = PlayableLevel(currentLevel);
         if (next == currentLevel) return;
         currentLevel = next;
-        if (GetSceneName(next) is { } nextScene) Engine.Scenes.LoadScene(nextScene);
+        if (GetSceneName(next) is { } nextScene) LoadLevelScene(nextScene);
     }
 
     /// <summary>
@@ -199,8 +201,19 @@ public sealed partial class GameManager : Component
     /// <summary>Level scenes that do not exist or did not load: each reported once, then passed over.</summary>
     private readonly HashSet<string> skippedScenes = [];
 
-    /// <summary>The level scene last asked for, so a failure to load it is told from other loads' failures.</summary>
+    /// <summary>
+    /// The level scene asked for and not loaded yet, so a failure to load it is told from other loads'
+    /// failures (a reload of the running level after an edit with errors, which keeps the level running).
+    /// </summary>
     private string? requestedScene;
+
+    private void OnSceneLoaded(Scene scene) => requestedScene = null;
+
+    private void LoadLevelScene(string scene)
+    {
+        requestedScene = scene;
+        Engine.Scenes.LoadScene(scene);
+    }
 
     /// <summary>
     /// The stored level index, <paramref name="absent"/> when none is stored. A stored value no level can

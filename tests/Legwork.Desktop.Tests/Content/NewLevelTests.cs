@@ -44,6 +44,8 @@ public sealed class NewLevelTests : IDisposable
         var (code, stdout, stderr) = Legwork("new-level", "Castle", "--content", content.Root);
         Assert.True(code == 0, stderr);
         Assert.Contains("added \"Castle\" to the end of the level order in prefabs/Managers.prefab.json", stdout);
+        // Made in a folder other than the game's own, the way to play it names that folder.
+        Assert.Contains($"play it: legwork --content {content.Root} --scene Castle", stdout);
         Assert.Equal([.. before, "Castle"], LevelOrder());
 
         var won = Play("--scene", "Castle", "--autoplay", "--frames", "1500");

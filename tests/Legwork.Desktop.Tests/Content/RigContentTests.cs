@@ -10,10 +10,11 @@ public sealed class RigContentTests : IDisposable
 
     public void Dispose() => content.Dispose();
 
-    private string[] Validate()
+    /// <summary>Validates the whole copy, or just the file given.</summary>
+    private string[] Validate(string? file = null)
     {
         var stdout = new StringWriter();
-        var code = LegworkCommand.Run(["validate", content.Root], stdout, TextWriter.Null);
+        var code = LegworkCommand.Run(["validate", file == null ? content.Root : Path.Combine(content.Root, file)], stdout, TextWriter.Null);
         var lines = stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(code == (lines.Length == 0 ? 0 : 1));
         return lines;
@@ -38,11 +39,15 @@ public sealed class RigContentTests : IDisposable
         var errors = Validate();
         Assert.NotEmpty(errors);
         var (line, column) = content.Find(file, marker);
-        // A prefab used by several scenes reports from each of them, always at the same place; the value's
-        // column in files, the field's line in prefabs (the marker is the key there).
+        // The value's column in files, the field's line in prefabs (the marker is the key there).
         var place = file.StartsWith("prefabs/", StringComparison.Ordinal) ? $"{content.PathOf(file)}:{line}:" : $"{content.PathOf(file)}:{line}:{column}: ";
         var atPlace = errors.Where(e => e.StartsWith(place, StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(atPlace);
         Assert.All(atPlace, e => Assert.Contains(message, e));
+
+        // The designer who checks only the file they edited is told the same, once.
+        var alone = Validate(file);
+        var aloneAtPlace = Assert.Single(alone, e => e.StartsWith(place, StringComparison.Ordinal));
+        Assert.Contains(message, aloneAtPlace);
     }
 }

@@ -113,6 +113,9 @@ public sealed class CameraFlowTests : IDisposable
         var body = player.ragdollController!.ragdollBody!.Node.FindChild("RPelvis")!.Position;
         Assert.True(main.Node.Position.Y > courseHeight + 3f, $"the camera went down to {main.Node.Position.Y}");
         Assert.True(OnScreen(main, body), $"the body at {body} is off screen");
+        // a body that fell into the water floats at its surface, in sight, rather than sinking below it
+        var surface = engine.FindFirst<WaterSurface>()!.Node.Position.Y;
+        Assert.True(body.Y > surface - 0.3f, $"the body sank to {body.Y}, the water is at {surface}");
         Assert.True(OnScreen(main, new Vec3(body.X, courseHeight, body.Z)), "the course around the body is off screen");
         Assert.Same(engine.Find("LevelRig/CourseRig/CameraRig/Fallen")!.GetComponent<CameraView>(), framing.ReferenceCamera);
         GC.KeepAlive(start0);

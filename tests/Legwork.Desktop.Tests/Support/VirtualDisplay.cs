@@ -22,11 +22,11 @@ public sealed partial class VirtualDisplay : IDisposable
         }
         var xvfbPath = FindOnPath("Xvfb")
             ?? throw new InvalidOperationException("window tests need an X display: DISPLAY is not usable and Xvfb is not installed (apt-get install xvfb)");
-        for (var attempt = 0; attempt < 5 && Name == null; attempt++)
+        // -displayfd lets the server pick a free display itself and tell us which, so display numbers
+        // taken by other runs (or left locked by crashed ones) never collide with ours.
+        for (var attempt = 0; attempt < 3 && Name == null; attempt++)
         {
-            var number = 90 + Random.Shared.Next(0, 400);
-            if (File.Exists($"/tmp/.X{number}-lock")) continue;
-            var process = Process.Start(new ProcessStartInfo(xvfbPath, $":{number} -screen 0 1280x1024x24 -nolisten tcp")
+            var process = Process.Start(new ProcessStartInfo(xvfbPath, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -34,14 +34,17 @@ public sealed partial class VirtualDisplay : IDisposable
             })!;
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited)
+            var line = process.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result, out var number))
             {
-                if (Answers($":{number}")) { Name = $":{number}"; xvfb = process; break; }
-                Thread.Sleep(50);
+                var deadline = Stopwatch.StartNew();
+                while (deadline.Elapsed < TimeSpan.FromSeconds(10) && !process.HasExited)
+                {
+                    if (Answers($":{number}")) { Name = $":{number}"; xvfb = process; break; }
+                    Thread.Sleep(50);
+                }
             }
-            if (Name == null && !process.HasExited) { process.Kill(); process.WaitForExit(); }
+            if (Name == null) Stop(process);
         }
         if (Name == null) throw new InvalidOperationException("could not start Xvfb for the window tests");
     }
@@ -76,13 +79,27 @@ public sealed partial class VirtualDisplay : IDisposable
     public void Dispose()
     {
         if (xvfb == null) return;
+        Stop(xvfb);
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
+
+    /// <summary>Asks the server to quit (SIGTERM), so it removes its lock file; kills it only if it will not.</summary>
+    private static void Stop(Process server)
+    {
         try
         {
-            if (!xvfb.HasExited) { xvfb.Kill(); xvfb.WaitForExit(5000); }
+            if (!server.HasExited)
+            {
+                const int SigTerm = 15;
+                kill(server.Id, SigTerm);
+                if (!server.WaitForExit(5000)) { server.Kill(); server.WaitForExit(5000); }
+            }
         }
         finally
         {
-            xvfb.Dispose();
+            server.Dispose();
         }
     }
 }

@@ -112,6 +112,31 @@ public sealed class InjectedInputTests(VirtualDisplay display) : IDisposable
         }
     }
 
+    [Fact]
+    public void A_click_pressed_and_released_between_two_frames_still_presses_a_button()
+    {
+        var xdotool = VirtualDisplay.FindOnPath("xdotool") ?? throw new InvalidOperationException("the input test needs xdotool (apt-get install xdotool)");
+        using var game = LegworkProcess.Start(display.Name, "--scene", "Level1", "--size", $"{Width}x{Height}", "--data-dir", Path.Combine(dir, "data"));
+        var window = Xdo(xdotool, "search", "--sync", "--onlyvisible", "--name", "^Legwork$").Split('\n')[0].Trim();
+        Xdo(xdotool, "windowfocus", "--sync", window);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!game.Stderr.Contains("Paused") && DateTime.UtcNow < deadline && !game.HasExited)
+        {
+            Xdo(xdotool, "key", "Escape");
+            var waited = DateTime.UtcNow + TimeSpan.FromMilliseconds(600);
+            while (!game.Stderr.Contains("Paused") && DateTime.UtcNow < waited) Thread.Sleep(20);
+        }
+        Assert.True(game.Stderr.Contains("Paused"), $"the game never paused\n{game.Stderr}");
+        Thread.Sleep(700); // the pause menu's buttons answer once it has opened
+
+        // xdotool's click presses and releases at once: raylib alone never sees the button down.
+        Xdo(xdotool, "mousemove", "--window", window, "270", "465");
+        Xdo(xdotool, "click", "1");
+        WaitFor(game, "Resumed");
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+    }
+
     /// <summary>Waits until the game has written <paramref name="text"/> to its standard error (its log echo).</summary>
     private static void WaitFor(LegworkProcess game, string text)
     {

@@ -66,6 +66,19 @@ public class JsonLinesAnalyticsSinkTests
     }
 
     [Fact]
+    public void On_a_full_disk_reports_are_dropped_with_one_error_and_never_reach_the_caller()
+    {
+        if (!File.Exists("/dev/full")) return; // Linux only: a device that is always full
+        using var log = Log.Capture();
+        using (var sdk = new JsonLinesAnalyticsSink("/dev/full", () => 0))
+        {
+            // The level start is reported from a button's click: a throw there would stop the level from starting.
+            for (var i = 0; i < 3; i++) sdk.LevelStart(Level(i));
+        }
+        Assert.Single(log.Errors, e => e.StartsWith("Could not write analytics to '/dev/full'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_file_rotates_at_its_size_limit_keeping_whole_lines_and_a_bounded_number_of_files()
     {
         var path = TempFile();

@@ -35,6 +35,7 @@ public sealed class BrokenContentTests : IDisposable
         { "syntax", """{ "name": "X"§ "tag": "t" }""", "", "", "a ',' is missing after this value" },
         { "duplicate key", """{ "name": "X", §"name": "Y" }""", "", "", "\"name\" is given twice" },
         { "unknown object key", """{ "name": "X", §"chidren": [] }""", "", "", "did you mean 'children'" },
+        { "misspelt prefab key", """{ "name": "X", §"prefabb": "prefabs/Box.prefab.json" }""", "", "", "an object has no \"prefabb\" (did you mean 'prefab'?)" },
         { "missing name", """§{ "tag": "t" }""", "", "", "needs a \"name\"" },
         { "unknown component", """{ "name": "X", "components": [ { "type": §"Kind" } ] }""", "", "", "object 'X'|unknown component type 'Kind'|did you mean 'Kinds'" },
         { "unknown field", """{ "name": "X", "components": [ { "type": "Kinds", "fields": { §"wholee": 1 } } ] }""", "", "", "object 'X'|Kinds.wholee|did you mean 'whole'" },

@@ -65,6 +65,11 @@ public sealed class ContentCheckTests : IDisposable
         Assert.EndsWith("/Gauge', CheckedGauge.limit: must be 0 or more, found -3", inPrefab.Message);
         var overridden = errors.Single(e => e.File == "content/scenes/S.scene.json");
         Assert.Equal((5, "object 'C', CheckedGauge.limit: must be 0 or more, found -4"), (overridden.Line, overridden.Message));
+
+        // checking the prefab on its own finds the same fault, through the scene that places it, and only its own
+        var alone = Assert.Single(Validate("prefabs/Gauge.prefab.json"));
+        Assert.Equal((inPrefab.File, inPrefab.Line, inPrefab.Column), (alone.File, alone.Line, alone.Column));
+        Assert.Empty(Validate("prefabs/Stand.prefab.json"));
     }
 
     [Theory]

@@ -224,6 +224,20 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_reload_of_the_running_level_leaves_it_running_and_skips_nothing()
+    {
+        using var log = Log.Capture();
+        world.AddLevels(Abc);
+        world.Boot("A");
+        WinAndMoveOn();
+        // What a hot reload does when the edited file has errors: the load fails, the level stays.
+        world.Engine.Scenes.ReportLoadFailure("B", "Scene 'B' was not loaded: 1 error");
+        world.Tick(3);
+        Assert.Equal(("B", 1, 1), (world.Scene, world.Manager.CurrentLevel, world.StoredLevel));
+        Assert.DoesNotContain(log.Errors, e => e.Contains("its level is skipped"));
+    }
+
+    [Fact]
     public void When_no_level_loads_each_is_tried_once_and_the_first_scene_stays_up()
     {
         using var log = Log.Capture();

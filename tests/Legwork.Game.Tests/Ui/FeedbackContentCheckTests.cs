@@ -70,7 +70,7 @@ public sealed class FeedbackContentCheckTests : IDisposable
     }
 
     [Fact]
-    public void Click_feedback_settings_out_of_range_and_a_scene_missing_its_settings_are_reported()
+    public void Click_feedback_settings_out_of_range_and_a_scene_missing_its_settings_or_labels_are_reported()
     {
         Write("assets/Press.asset.json", """
             { "type": "UIClickFeedbackSettings", "fields": { "minRoutineExecution": 1.5, "scaleCurve": [] } }
@@ -79,6 +79,7 @@ public sealed class FeedbackContentCheckTests : IDisposable
             { "objects": [
               { "name": "Button", "components": [ { "type": "UIClickFeedbackController" } ] },
               { "name": "Fade", "components": [ { "type": "UIComponentsFade", "fields": { "objectsToFadeUIComponents": ["Button"] } } ] },
+              { "name": "PopUps", "components": [ { "type": "TextPopUpControler" } ] },
             ] }
             """);
 
@@ -88,5 +89,7 @@ public sealed class FeedbackContentCheckTests : IDisposable
         Assert.Contains(errors, e => e.StartsWith("content/scenes/S.scene.json:2:") && e.Contains("UIClickFeedbackController.settings: is empty"));
         Assert.Contains(errors, e => e.StartsWith("content/scenes/S.scene.json:3:")
                                      && e.Contains("UIComponentsFade.objectsToFadeUIComponents: 'Button' has no image, texture image or text to fade"));
+        // without labels no text could ever show
+        Assert.Contains(errors, e => e.StartsWith("content/scenes/S.scene.json:4:") && e.Contains("TextPopUpControler.textPoool: is empty"));
     }
 }

@@ -93,19 +93,27 @@ public sealed class TextPopUpTests : PopUpFixture
         Assert.True(offsets.Distinct().Count() > 5, "offsets should differ from text to text");
     }
 
-    [Fact]
-    public void Enabling_the_controller_again_hides_every_label_and_starts_from_the_first()
+    [Theory]
+    [InlineData(true)]  // the controller switched off and on
+    [InlineData(false)] // HideAll, as a screen comes up over the texts
+    public void Enabling_the_controller_again_or_hiding_all_clears_every_label_and_starts_from_the_first(bool reenable)
     {
         popUps.IncreaseScoreText(5, ScorePerformanceCategory.GREAT);
         popUps.PopUpRankUp();
-        popUps.SceneObject.SetActive(false);
-        popUps.SceneObject.SetActive(true);
+        if (reenable)
+        {
+            popUps.SceneObject.SetActive(false);
+            popUps.SceneObject.SetActive(true);
+        }
+        else popUps.HideAll();
         Assert.Equal(("", 0), (ShownLabels, popUps.currentPoolObject));
         h.Tick(60);
         Assert.Equal("", ShownLabels); // the stopped routines do not come back
 
         popUps.PopUpRankUp();
         Assert.Equal("0:Rank up!", ShownLabels);
+        h.Tick(20);
+        Assert.Equal("0:Rank up!", ShownLabels); // nothing left over cuts the new text short
     }
 
     [Fact]

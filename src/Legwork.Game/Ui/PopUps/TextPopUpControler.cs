@@ -31,7 +31,8 @@ public sealed partial class TextPopUpControler : Component, IPreparedAtLoad
     public bool useIncreaseScoreRandomStart = true;
     /// <summary>Full width (x) and height (y) of the box a score text's start offset is drawn from.</summary>
     public Vec2 increaseScoreRandomStartAbsRange = new(50, 100);
-    public UiText[] textPoool = [];
+    /// <summary>The labels the texts are shown on, used in turn; as many as the texts that overlap.</summary>
+    [Required] public UiText[] textPoool = [];
     [RunTime] public int currentPoolObject;
     /// <summary>A perfect result was noted and not yet shown.</summary>
     [RunTime] public bool perfectedLevel;
@@ -41,7 +42,10 @@ public sealed partial class TextPopUpControler : Component, IPreparedAtLoad
     protected override void OnCreate() => stats = FeedbackStats.For(Engine);
 
     // Each enabling starts from a clean, hidden pool.
-    protected override void OnEnable()
+    protected override void OnEnable() => HideAll();
+
+    /// <summary>Ends every text still floating at once, so a screen coming up is not written over.</summary>
+    public void HideAll()
     {
         StopAllRoutines();
         currentPoolObject = 0;
