@@ -66,7 +66,7 @@ public sealed class LevelBench : IBenchGroup
         yield return ("scene.level_change_worst_ms", changes.Max(), "ms");
     }
 
-    /// <summary>The autopilot's own cost per step it plans, over a win of every level that has a replay.</summary>
+    /// <summary>The autopilot's own cost per step it plans, and its allocation per frame, over a win of every level that has a replay.</summary>
     private static IEnumerable<(string, double, string)> Autopilot()
     {
         var scenes = ShippedLevel.ReplayFiles().Select(Path.GetFileNameWithoutExtension).ToArray();
@@ -74,13 +74,18 @@ public sealed class LevelBench : IBenchGroup
         foreach (var scene in scenes) AutopilotTiming.Play(scene!); // warm-up
         double us = 0;
         var steps = 0;
+        long bytes = 0;
+        var frames = 0;
         foreach (var scene in scenes)
         {
-            var (u, n) = AutopilotTiming.Play(scene!);
+            var (u, n, b, f) = AutopilotTiming.Play(scene!);
             us += u;
             steps += n;
+            bytes += b;
+            frames += f;
         }
         yield return ("level.autopilot_plan_us", steps > 0 ? us / steps : 0, "us");
+        yield return ("level.autopilot_frame_bytes", frames > 0 ? (double)bytes / frames : 0, "B");
     }
 
     /// <summary>Frames at a level's start left out of the timing: the scene's first second.</summary>

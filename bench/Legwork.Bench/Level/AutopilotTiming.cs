@@ -15,20 +15,37 @@ internal sealed class AutopilotTiming(Autopilot autopilot) : IInputSource
 
     public int StepsPlanned => autopilot.StepsTaken;
 
+    /// <summary>Frames at the start whose allocations are not counted: the level's survey, made once it loads.</summary>
+    private const int SurveyFrames = 120;
+
+    /// <summary>Bytes the autopilot allocated over the frames after the survey, and how many frames those were.</summary>
+    public long Bytes { get; private set; }
+
+    public int CountedFrames { get; private set; }
+
+    private int frames;
+
     public void Fill(long frame, IInputSink sink)
     {
+        var b0 = GC.GetAllocatedBytesForCurrentThread();
         var t0 = Stopwatch.GetTimestamp();
         autopilot.Fill(frame, sink);
         Ticks += Stopwatch.GetTimestamp() - t0;
+        if (++frames <= SurveyFrames) return;
+        Bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        CountedFrames++;
     }
 
-    /// <summary>Plays <paramref name="scene"/> with the autopilot until it wins or gives up; (microseconds in the autopilot, steps it planned).</summary>
-    public static (double us, int steps) Play(string scene, int maxFrames = 3000)
+    /// <summary>
+    /// Plays <paramref name="scene"/> with the autopilot until it wins or gives up: microseconds in the
+    /// autopilot, steps it planned, and the bytes it allocated over its frames after the survey.
+    /// </summary>
+    public static (double us, int steps, long bytes, int frames) Play(string scene, int maxFrames = 3000)
     {
         using var run = ShippedLevel.Run.Start(scene, replayPath: null);
         var timing = new AutopilotTiming(new Autopilot(run.Engine));
         run.Engine.Input.Source = timing;
         for (var f = 0; f < maxFrames && !run.Won; f++) run.Engine.Tick(HeadlessRunner.FrameSeconds);
-        return (Stopwatch.GetElapsedTime(0, timing.Ticks).TotalMicroseconds, timing.StepsPlanned);
+        return (Stopwatch.GetElapsedTime(0, timing.Ticks).TotalMicroseconds, timing.StepsPlanned, timing.Bytes, timing.CountedFrames);
     }
 }

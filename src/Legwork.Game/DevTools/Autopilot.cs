@@ -1,5 +1,6 @@
 using Legwork.Engine.Input;
 using Legwork.Engine.Physics;
+using Legwork.Engine.Ui;
 using Legwork.Game.Input;
 using Legwork.Game.Walking;
 
@@ -27,6 +28,8 @@ public sealed class Autopilot : IInputSource
     private const float OffsetTolerance = 0.02f;
     private const float MaxGestureSeconds = 10f;
     private const float MaxSettleSeconds = 1.5f;
+    /// <summary>The longest a press waits for the lifted foot before the drag starts anyway.</summary>
+    private const float MaxLiftSeconds = 1f;
 
     private readonly GameEngine engine;
     private readonly StepPlanner planner;
@@ -82,15 +85,19 @@ public sealed class Autopilot : IInputSource
     /// <summary>Steps planned and released so far (for tools and tests).</summary>
     public int StepsTaken { get; private set; }
 
+    /// <summary>Steps the screen's edge stopped short of their planned foothold: a plan that one drag could not carry.</summary>
+    public int EdgeStops { get; private set; }
+
     /// <summary>Menu buttons tapped so far (for tools and tests).</summary>
     public int MenuTaps => menus.Taps;
 
-    /// <summary>The run summary's "autopilot" section: steps, menu taps, plans and their mean cost, what it ignored.</summary>
+    /// <summary>The run summary's "autopilot" section: steps, menu taps, steps cut short by the screen's edge, plans and their mean cost, what it ignored.</summary>
     public void WriteSummary(System.Text.Json.Utf8JsonWriter w)
     {
         w.WriteStartObject();
         w.WriteNumber("steps", StepsTaken);
         w.WriteNumber("menuTaps", MenuTaps);
+        w.WriteNumber("edgeStops", EdgeStops);
         w.WriteNumber("plans", Plans);
         w.WriteNumber("planMicroseconds", Plans > 0 ? Math.Round(PlanSeconds / Plans * 1e6, 1) : 0);
         w.WriteString("ignoring", Ignoring.ToString());
@@ -123,24 +130,35 @@ public sealed class Autopilot : IInputSource
             case GestureStage.Waiting:
                 if (waitSeconds > 0f) { waitSeconds -= engine.Time.DeltaTime; break; }
                 if (walker.GetWalkState != WalkState.IDLE) break;
+                planner.DragRoom = DragRoom();
                 if (!planner.TryPlan(walker, out desiredOffset))
                 {
                     waitSeconds = 5f / 60f; // an obstacle is in the way, or nothing is reachable yet
                     break;
                 }
                 pressedAt = engine.Time.GameTime;
-                finger = new Vec2(engine.Input.ScreenWidth * 0.5f, engine.Input.ScreenHeight * 0.4f);
+                finger = PressPoint();
                 sink.Add(InputEvent.TouchDown(FingerId, finger));
                 Enter(GestureStage.Pressed);
                 gestureSeconds = 0f;
                 break;
 
             case GestureStage.Pressed:
-                // A first small move hangs the foot where it is, so its offset can be read.
-                finger += new Vec2(0, 1);
+            {
+                // The lifted foot travels toward its lift point; the first move hangs it where it has got
+                // to, so wait until the drag from there fits on the screen.
+                var foot = walker.feetBones[walker.CurrentBoneIndex];
+                if (foot.CurrentBoneState == BoneState.HANGING) { Enter(GestureStage.Dragging); break; }
+                var drag = ToScreen(desiredOffset - HangOffset(foot)) * PixelsPerMetre();
+                var lifting = foot.CurrentBoneState == BoneState.LIFTING;
+                if (lifting && !Area().Contains(finger + drag) && stageSeconds < MaxLiftSeconds) break;
+                // A first small move, along the drag, hangs the foot so its offset can be read.
+                var first = drag.LengthSquared() > 1f ? Vec2.Normalize(drag) : new Vec2(0, 1);
+                finger = DragPlacement.OnScreen(finger + first, engine.Input.ScreenWidth, engine.Input.ScreenHeight);
                 sink.Add(InputEvent.TouchMove(FingerId, finger));
                 Enter(GestureStage.Dragging);
                 break;
+            }
 
             case GestureStage.Dragging:
             {
@@ -152,7 +170,15 @@ public sealed class Autopilot : IInputSource
                 var pixels = metres * PixelsPerMetre();
                 var most = ShortSidesPerSecond * Math.Min(engine.Input.ScreenWidth, engine.Input.ScreenHeight) * engine.Time.DeltaTime;
                 if (pixels.Length() > most) pixels = Vec2.Normalize(pixels) * most;
-                finger += pixels;
+                var next = DragPlacement.OnScreen(finger + pixels, engine.Input.ScreenWidth, engine.Input.ScreenHeight);
+                // At the screen's edge the drag can carry the foot no farther: it goes down where it is.
+                if ((next - finger).LengthSquared() < 0.01f)
+                {
+                    EdgeStops++;
+                    Enter(GestureStage.Settling);
+                    break;
+                }
+                finger = next;
                 sink.Add(InputEvent.TouchMove(FingerId, finger));
                 break;
             }
@@ -176,6 +202,41 @@ public sealed class Autopilot : IInputSource
         }
         if (stage is GestureStage.Dragging or GestureStage.Settling && (gestureSeconds += engine.Time.DeltaTime) > MaxGestureSeconds) Release(sink);
     }
+
+    /// <summary>
+    /// Where to press for the planned step: the drag runs from the foot's offset when it hangs to the
+    /// planned one, screen x along the walker's right and screen y along its forward.
+    /// </summary>
+    private Vec2 PressPoint()
+    {
+        var foot = walker!.feetBones[walker.CurrentBoneIndex];
+        var perMetre = PixelsPerMetre();
+        var fromStart = ToScreen(desiredOffset - HangOffset(foot)) * perMetre;
+        var fromLift = ToScreen(desiredOffset - LiftOffset(foot)) * perMetre;
+        return DragPlacement.PressPoint(Area(), fromStart, fromLift, out _);
+    }
+
+    /// <summary>How far one drag across the screen carries a foot, in metres along the walker's right and forward.</summary>
+    private Vec2 DragRoom()
+    {
+        var perMetre = PixelsPerMetre();
+        return perMetre > 0f ? Area().Size / perMetre : new Vec2(float.PositiveInfinity);
+    }
+
+    private Rect Area() => DragPlacement.Area(engine.Input.ScreenWidth, engine.Input.ScreenHeight);
+
+    /// <summary>The offset a foot would hang at if the finger moved now: where it is, from its pivot, in the walker's frame.</summary>
+    private Vec3 HangOffset(BoneController foot)
+    {
+        if (foot.pivotTransform == null || walker!.rotationReference == null) return Vec3.Zero;
+        var local = Vec3.Transform(foot.Node.Position - foot.pivotTransform.Position, Quat.Inverse(walker.rotationReference.Rotation));
+        return new Vec3(local.X, 0f, local.Z);
+    }
+
+    /// <summary>Where a lifted foot goes before it is dragged: its lift point beside the pivot.</summary>
+    private static Vec3 LiftOffset(BoneController foot) => new(foot.liftPositionDelta.X, 0f, foot.liftPositionDelta.Z);
+
+    private static Vec2 ToScreen(Vec3 offset) => new(offset.X, offset.Z);
 
     private float PixelsPerMetre()
     {
@@ -210,6 +271,7 @@ public sealed class Autopilot : IInputSource
         walker = engine.FindFirst<WalkController>();
         player = engine.FindFirst<PlayerController>();
         drag = engine.FindAll<DragInputController>(includeInactive: true).FirstOrDefault();
+        if (walker != null && drag != null) planner.DragRoom = DragRoom();
         planner.Survey(player, walker);
         menus.Survey();
         stage = GestureStage.Waiting;

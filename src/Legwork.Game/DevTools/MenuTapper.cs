@@ -6,7 +6,7 @@ namespace Legwork.Game.DevTools;
 
 /// <summary>
 /// The autopilot's hand on the menus: taps an interactable button of a fully shown screen at the centre
-/// of its screen rectangle, the way a player would, after checking that a tap there really lands on
+/// of its screen rectangle (of the part of it on the screen), the way a player would, after checking that a tap there really lands on
 /// it. Keeps still while a screen transition runs. Allocates nothing per frame once surveyed.
 /// </summary>
 internal sealed class MenuTapper
@@ -116,7 +116,10 @@ internal sealed class MenuTapper
             if (screen != null && !screen.IsActiveAndEnabled) continue;
             var rect = candidate.GetComponent<UiRect>();
             if (rect == null) continue;
-            var at = rect.ScreenRect.Center;
+            // Only the part of a button on the screen can be touched.
+            var visible = rect.ScreenRect.Intersect(new Rect(0f, 0f, engine.Input.ScreenWidth - 1f, engine.Input.ScreenHeight - 1f));
+            if (visible.Width <= 0f || visible.Height <= 0f) continue;
+            var at = visible.Center;
             if (ButtonOf(engine.Ui.HitTest(at)) != candidate) continue;
             button = candidate;
             centre = at;

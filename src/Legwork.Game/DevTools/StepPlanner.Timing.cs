@@ -178,6 +178,9 @@ internal sealed partial class StepPlanner
                     foreach (var fraction in LaterStepFractions)
                     {
                         var target = way.pivot + dir * (fraction * reachLimit);
+                        // Either foot may be the one to step by then: the drag must carry both.
+                        var offset = Vec3.Transform(target - way.pivot, toLocal);
+                        if (!DragCarries(offset, leftLift) || !DragCarries(offset, rightLift)) continue;
                         if (!TryLanding(way.foot, way.pivot, target, up, way.land.support, start, out var next)) continue;
                         var to = Midpoint(next.pivotAtLanding, next.ground);
                         if (!StepClear(way.stance, to, in next)) continue;

@@ -52,6 +52,29 @@ internal sealed partial class StepPlanner(GameEngine engine)
 
     private Vec3? goalOverride;
 
+    /// <summary>
+    /// How far one drag can carry a foot from its lift point, in metres along the walker's right (X) and
+    /// forward (Y): the screen the finger stays on, through the drag controller's scale. A foothold
+    /// farther than that is not planned, however far the legs reach; without a screen, unbounded.
+    /// </summary>
+    public Vec2 DragRoom
+    {
+        get => dragRoom;
+        set
+        {
+            if (value == dragRoom) return;
+            var span = JumpSpan;
+            dragRoom = value;
+            // A smaller screen may shorten the gaps one step can cross.
+            if (map.IsBuilt && MathF.Abs(JumpSpan - span) > 0.01f) BuildMap();
+        }
+    }
+
+    private Vec2 dragRoom = new(float.PositiveInfinity);
+    private Vec3 leftLift, rightLift;
+    /// <summary>From the world to the walker's frame, for the plan being made.</summary>
+    private Quat toLocal = Quat.Identity;
+
     /// <summary>Plans made and the seconds they took, for benches and reports.</summary>
     public int Plans { get; private set; }
 
@@ -75,6 +98,8 @@ internal sealed partial class StepPlanner(GameEngine engine)
         checkRadius = player.succesSphereCheckRadius;
         reachLimit = settings.MaxFeetStreatchDistance;
         lossDistance = settings.FeetDistanceToFall;
+        leftLift = LiftOffset(walker.feetBones[0]);
+        rightLift = LiftOffset(walker.feetBones[^1]);
 
         var sum = Vec3.Zero;
         var count = 0;
@@ -127,10 +152,28 @@ internal sealed partial class StepPlanner(GameEngine engine)
     private void BuildMap()
     {
         map.deadlyIsGround = !AvoidDeadlyGround;
-        map.Build(engine, movingGround, reachLimit * 0.85f, goalOverride);
+        map.Build(engine, movingGround, JumpSpan, goalOverride);
         mapBuiltFrame = frame;
         RememberMappedGround();
     }
+
+    /// <summary>The widest gap one step is taken to cross: most of the reach, or of what a drag carries in every direction.</summary>
+    private float JumpSpan
+    {
+        get
+        {
+            var lift = MathF.Max(MathF.Max(MathF.Abs(leftLift.X), MathF.Abs(leftLift.Z)), MathF.Max(MathF.Abs(rightLift.X), MathF.Abs(rightLift.Z)));
+            var carried = MathF.Min(dragRoom.X, dragRoom.Y) - lift;
+            return 0.85f * MathF.Max(0f, MathF.Min(reachLimit, carried));
+        }
+    }
+
+    /// <summary>Where a lifted foot waits to be dragged, from its pivot in the walker's frame.</summary>
+    private static Vec3 LiftOffset(BoneController foot) => new(foot.liftPositionDelta.X, 0f, foot.liftPositionDelta.Z);
+
+    /// <summary>Whether one drag carries a foot lifted to <paramref name="lift"/> on to <paramref name="offset"/> (both from the pivot, in the walker's frame).</summary>
+    private bool DragCarries(Vec3 offset, Vec3 lift) =>
+        MathF.Abs(offset.X - lift.X) <= dragRoom.X && MathF.Abs(offset.Z - lift.Z) <= dragRoom.Y;
 
     /// <summary>The controlled offset (in the walker's frame, relative to the pivot) to step to, if any foothold fits.</summary>
     public bool TryPlan(WalkController walker, out Vec3 offset)
@@ -177,6 +220,8 @@ internal sealed partial class StepPlanner(GameEngine engine)
         var right = Vec3.Cross(up, forward);
         var side = Vec3.Dot(standing, right) >= 0 ? 1f : -1f;
         var reach = reachLimit;
+        toLocal = Quat.Inverse(walker.rotationReference.Rotation);
+        var lift = LiftOffset(foot);
 
         candidateCount = 0;
         for (var a = 0; a < Directions; a++)
@@ -189,6 +234,7 @@ internal sealed partial class StepPlanner(GameEngine engine)
                 // The foot keeps to its side of the line it walks along, less so on long strides.
                 var target = pivot + dir * d + right * (side * Stance * MathF.Max(0f, 1f - fraction));
                 if (Flatten(target - pivot, up).Length() > reach * 0.95f) continue;
+                if (!DragCarries(Vec3.Transform(target - pivot, toLocal), lift)) continue;
                 if (!TryLanding(here, pivot, target, up, pivotSupport, 0, out var land)) continue;
                 var progress = pivotDistance - GoalDistance(land.ground, goal, up);
                 if (!float.IsFinite(progress)) continue;
