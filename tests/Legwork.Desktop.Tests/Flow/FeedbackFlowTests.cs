@@ -82,7 +82,8 @@ public sealed class FeedbackFlowTests : IDisposable
         var scorer = engine.FindAll<StepScorer>(includeInactive: true).Single(); // switched off by the loss
         var walker = engine.FindFirst<Legwork.Game.Walking.WalkController>()!;
         Assert.Equal(walker.StepCount - unrated, scorer.Moves);
-        for (var i = 0; i < 200; i++) engine.Tick(1f / 60f);
+        // Read once the fail panel is up: the replay goes on to tap its Retry soon after.
+        for (var i = 0; i < 200 && !(Label(engine, "Fail/Panel/Reason") is { IsActiveAndEnabled: true, text.Length: > 0 }); i++) engine.Tick(1f / 60f);
         Assert.Equal(panel, Label(engine, "Fail/Panel/Reason").text);
     }
 
