@@ -32,6 +32,53 @@ public sealed class LevelBench : IBenchGroup
             if (count == 1000) at1000 = ours;
             if (count == 5000) yield return ("level.growth_1000_to_5000", ours / at1000, "x");
         }
+        foreach (var figure in StepModes()) yield return figure;
+    }
+
+    private static readonly (string name, bool deterministic, bool multi)[] Modes =
+        [("regular_single", false, false), ("regular_multi", false, true), ("deterministic_single", true, false), ("deterministic_multi", true, true)];
+
+    /// <summary>
+    /// Bare Jitter2's step in each of its modes (solver order: regular or deterministic; one thread or its
+    /// worker threads) on the last shipped level and on obstacle fields: which mode pays where. Modes take
+    /// turns round by round.
+    /// </summary>
+    private static IEnumerable<(string, double, string)> StepModes()
+    {
+        const int rounds = 5;
+        var level = ShippedLevel.ReplayFiles().Select(ShippedLevel.Rehearse).LastOrDefault();
+        if (level != null)
+        {
+            var samples = Modes.Select(_ => new double[rounds]).ToArray();
+            for (var r = -1; r < rounds; r++)
+                for (var m = 0; m < Modes.Length; m++)
+                {
+                    using var run = ShippedLevel.Run.Start(level.Scene, level.ReplayPath);
+                    using var twin = ShippedLevelTwin.Record(level, run, WarmUpFrames);
+                    twin.UseMode(Modes[m].deterministic, Modes[m].multi);
+                    var steps = level.StepsPerFrame.Skip(WarmUpFrames).Sum();
+                    var t0 = Stopwatch.GetTimestamp();
+                    for (var f = 0; f < twin.Frames; f++) twin.Frame(f);
+                    if (r >= 0) samples[m][r] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / steps;
+                }
+            for (var m = 0; m < Modes.Length; m++) yield return ($"level.step_mode_us.{level.Scene}.{Modes[m].name}", Median(samples[m]), "us");
+        }
+        foreach (var count in new[] { 1000, 5000 })
+        {
+            using var field = ObstacleField.Build(count, deterministic: false);
+            using var twin = new ObstacleFieldTwin(field);
+            var steps = count >= 5000 ? 50 : 200;
+            var samples = Modes.Select(_ => new double[rounds]).ToArray();
+            for (var r = -1; r < rounds; r++)
+                for (var m = 0; m < Modes.Length; m++)
+                {
+                    twin.UseMode(Modes[m].deterministic, Modes[m].multi);
+                    var t0 = Stopwatch.GetTimestamp();
+                    for (var s = 0; s < steps; s++) twin.Step();
+                    if (r >= 0) samples[m][r] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds / steps;
+                }
+            for (var m = 0; m < Modes.Length; m++) yield return ($"level.step_mode_us.obstacles{count}.{Modes[m].name}", Median(samples[m]), "us");
+        }
     }
 
     private static IEnumerable<(string, double, string)> Shipped()

@@ -145,6 +145,15 @@ internal sealed class ObstacleFieldTwin : IDisposable
 
     public Jitter2.World World => mirror.World;
 
+    /// <summary>Jitter2's solver order and stepping on its worker threads, for the step-mode figures.</summary>
+    public void UseMode(bool deterministic, bool multiThread)
+    {
+        mirror.World.SolveMode = deterministic ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
+        this.multiThread = multiThread;
+    }
+
+    private bool multiThread;
+
     /// <summary>One step: every moving body aims at its pose at the end of the step, then the world steps.</summary>
     public void Step()
     {
@@ -158,7 +167,7 @@ internal sealed class ObstacleFieldTwin : IDisposable
             rb.Velocity = (target - (Vec3)rb.Position) / dt;
             rb.AngularVelocity = AngularVelocity(rb.Orientation, targetRotation, dt);
         }
-        mirror.World.Step(dt, false);
+        mirror.World.Step(dt, multiThread);
     }
 
     private Quat PivotRotation(float time)

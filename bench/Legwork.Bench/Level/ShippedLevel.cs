@@ -188,6 +188,15 @@ internal sealed class ShippedLevelTwin : IDisposable
 
     public int Frames => stepsPerFrame.Length;
 
+    /// <summary>Jitter2's solver order and stepping on its worker threads, for the step-mode figures.</summary>
+    public void UseMode(bool deterministic, bool multiThread)
+    {
+        mirror.World.SolveMode = deterministic ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
+        this.multiThread = multiThread;
+    }
+
+    private bool multiThread;
+
     /// <summary>Plays frame <paramref name="frame"/> (counted from where the copy was taken).</summary>
     public void Frame(int frame)
     {
@@ -200,7 +209,7 @@ internal sealed class ShippedLevelTwin : IDisposable
                 moving[i].Velocity = linear[at + i];
                 moving[i].AngularVelocity = angular[at + i];
             }
-            mirror.World.Step(dt, false);
+            mirror.World.Step(dt, multiThread);
             step++;
         }
     }
