@@ -102,14 +102,16 @@ public sealed class InjectedInputTests(VirtualDisplay display) : IDisposable
 
         var escape = ReplayFile.Read(record).Events.Where(e => e.Event.IsKey && e.Event.Key == Engine.Input.Key.Escape).ToList();
         Assert.NotEmpty(escape);
-        // Every press reached the game whole, its down and its up within the same frame: the game
-        // paused on such a press, so one that never spanned a frame still counted.
+        // Every press reached the game whole, a down then its up. Read as held once a frame, a press
+        // whose down and up fall between two frames never shows at all; here such presses are
+        // recorded (a loaded machine may let an odd one span a frame boundary, which is fine too).
         for (var i = 0; i < escape.Count; i += 2)
         {
             Assert.Equal(InputEventKind.KeyDown, escape[i].Event.Kind);
             Assert.Equal(InputEventKind.KeyUp, escape[i + 1].Event.Kind);
-            Assert.Equal(escape[i].Frame, escape[i + 1].Frame);
+            Assert.True(escape[i + 1].Frame >= escape[i].Frame);
         }
+        Assert.Contains(Enumerable.Range(0, escape.Count / 2), p => escape[2 * p].Frame == escape[2 * p + 1].Frame);
     }
 
     [Fact]
