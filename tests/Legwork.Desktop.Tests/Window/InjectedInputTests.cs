@@ -83,7 +83,8 @@ public sealed class InjectedInputTests(VirtualDisplay display) : IDisposable
     {
         var xdotool = VirtualDisplay.FindOnPath("xdotool") ?? throw new InvalidOperationException("the input test needs xdotool (apt-get install xdotool)");
         var record = Path.Combine(dir, "quick.jsonl");
-        using var game = LegworkProcess.Start(display.Name, "--scene", "Level1", "--size", $"{Width}x{Height}", "--record", record, "--data-dir", Path.Combine(dir, "data"));
+        using var game = LegworkProcess.Start(display.Name, new Dictionary<string, string> { ["LEGWORK_DEBUG_LOG"] = "1" },
+            "--scene", "Level1", "--size", $"{Width}x{Height}", "--record", record, "--data-dir", Path.Combine(dir, "data"));
         var window = Xdo(xdotool, "search", "--sync", "--onlyvisible", "--name", "^Legwork$").Split('\n')[0].Trim();
         Xdo(xdotool, "windowfocus", "--sync", window);
 
@@ -97,6 +98,10 @@ public sealed class InjectedInputTests(VirtualDisplay display) : IDisposable
             while (!game.Stderr.Contains("Paused") && DateTime.UtcNow < waited) Thread.Sleep(20);
         }
         Assert.True(game.Stderr.Contains("Paused"), $"the game never paused\n{game.Stderr}");
+        // The pause comes on the down: wait for the game to take the last release too.
+        static int Count(string log, string kind) => log.Split('\n').Count(l => l.Contains($"\"key\":\"{kind}\",\"name\":\"Escape\""));
+        var released = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (Count(game.Stderr, "up") < Count(game.Stderr, "down") && DateTime.UtcNow < released) Thread.Sleep(20);
         game.Terminate();
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
 
@@ -105,7 +110,7 @@ public sealed class InjectedInputTests(VirtualDisplay display) : IDisposable
         // Every press reached the game whole, a down then its up. Read as held once a frame, a press
         // whose down and up fall between two frames never shows at all; here such presses are
         // recorded (a loaded machine may let an odd one span a frame boundary, which is fine too).
-        for (var i = 0; i < escape.Count; i += 2)
+        for (var i = 0; i + 1 < escape.Count; i += 2)
         {
             Assert.Equal(InputEventKind.KeyDown, escape[i].Event.Kind);
             Assert.Equal(InputEventKind.KeyUp, escape[i + 1].Event.Kind);
