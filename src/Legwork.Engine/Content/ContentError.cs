@@ -1,7 +1,10 @@
 namespace Legwork.Engine.Content;
 
-/// <summary>One problem in a content file, at a line and column (both from 1).</summary>
-public readonly record struct ContentError(string File, int Line, int Column, string Message)
+/// <summary>
+/// One problem in a content file, at a line and column (both from 1). A <paramref name="Playable"/> one fails
+/// validate like any other, but a run logs it and goes on with the field as it was.
+/// </summary>
+public readonly record struct ContentError(string File, int Line, int Column, string Message, bool Playable = false)
 {
     public override string ToString() => $"{File}:{Line}:{Column}: {Message}";
 }

@@ -90,9 +90,15 @@ public sealed class ContentLibrary : ISceneSource
         builder.BuildScene(ScenePath(name));
         // Keep what this attempt read even when it failed: fixing any of those files should retry it.
         sceneFiles[name] = builder.Dependencies;
-        if (builder.Errors.Count > 0)
-            throw new SceneLoadException(SceneErrorText(name, builder.Errors), new ContentException(builder.Errors));
+        var errors = builder.Errors;
+        if (errors.Exists(e => !e.Playable))
+            throw new SceneLoadException(SceneErrorText(name, errors), new ContentException(errors));
+        foreach (var error in errors)
+            if (playableErrorsLogged.Add(error)) Log.Error($"{error} (the game goes on without it)");
     }
+
+    // Each file that every level shares would otherwise repeat its slip at every level load.
+    private readonly HashSet<ContentError> playableErrorsLogged = [];
 
     public static string SceneErrorText(string name, IReadOnlyList<ContentError> errors)
         => $"Scene '{name}' was not loaded: {errors.Count} error{(errors.Count == 1 ? "" : "s")}\n" + string.Join("\n", errors);

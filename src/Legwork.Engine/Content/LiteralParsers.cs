@@ -62,7 +62,10 @@ internal static class LiteralParsers
         if (j.Kind != JsonKind.String) throw Mismatch(j, path, $"the name of a {TypeNames.Of(t)} value");
         if (Array.IndexOf(names, j.String) >= 0) return Enum.Parse(t, j.String);
         var listing = names.Length <= 12 ? $"; one of {string.Join(", ", names)}" : NameSuggestion.Hint(j.String, names);
-        throw new ValueError(j, path, $"'{j.String}' is not a {TypeNames.Of(t)} value{listing}");
+        throw new ValueError(j, path, $"'{j.String}' is not a {TypeNames.Of(t)} value{listing}")
+        {
+            Playable = t.IsDefined(typeof(UnknownNameKeepsDefaultAttribute), false),
+        };
     }
 
     /// <summary>N numbers as an array [x, y, ...] or an object {"x": ..} (missing members keep <paramref name="existing"/>).</summary>

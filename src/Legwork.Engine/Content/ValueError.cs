@@ -8,4 +8,7 @@ internal sealed class ValueError(JsonValue at, string path, string message) : Ex
 
     /// <summary>Already in the error list; only tells the caller the value failed.</summary>
     public bool Reported { get; init; }
+
+    /// <summary>A run can go on without this value (see <see cref="UnknownNameKeepsDefaultAttribute"/>).</summary>
+    public bool Playable { get; init; }
 }

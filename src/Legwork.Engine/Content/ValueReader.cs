@@ -25,13 +25,16 @@ internal sealed partial class ValueReader(ContentLibrary library, ProjectSetting
         }
         catch (ValueError e)
         {
-            if (!e.Reported) errors.Add(e.At.Error($"{where}.{e.Path}: {e.Message}"));
+            if (!e.Reported) errors.Add(e.At.Error($"{where}.{e.Path}: {e.Message}") with { Playable = e.Playable });
             return false;
         }
     }
 
     // Where the field being read sits, for errors recorded deep inside it (one per bound call).
     private string currentWhere = "";
+
+    // Inside a trial read (choosing between overloads) nothing is recorded.
+    private int trials;
 
     /// <summary>Reads a value for a property that is not a field (an object's position, say).</summary>
     public bool TryReadReported<T>(JsonValue json, string where, string name, T existing, out T value)
@@ -52,8 +55,10 @@ internal sealed partial class ValueReader(ContentLibrary library, ProjectSetting
     /// <summary>Whether the value fits the type, without reporting anything (choosing between overloads).</summary>
     public bool TryRead(JsonValue json, Type type, out object? value)
     {
+        trials++;
         try { value = Read(json, type, null, ""); return true; }
         catch (ValueError) { value = null; return false; }
+        finally { trials--; }
     }
 
     /// <summary>Whether content can set a field of this type at all (the same cases <see cref="Read"/> handles).</summary>
@@ -130,7 +135,12 @@ internal sealed partial class ValueReader(ContentLibrary library, ProjectSetting
         {
             var f = table.Find(p.Name, t, out var error) ?? throw new ValueError(p.Value, path, error!);
             noted?.NoteField(instance, p.Name, p.Value);
-            f.SetValue(instance, Read(p.Value, f.FieldType, f.GetValue(instance), $"{path}.{p.Name}"));
+            try { f.SetValue(instance, Read(p.Value, f.FieldType, f.GetValue(instance), $"{path}.{p.Name}")); }
+            catch (ValueError e) when (e is { Playable: true, Reported: false } && trials == 0)
+            {
+                // Only this field of the entry stays as it was; its neighbours, and the list it is in, still read.
+                errors.Add(e.At.Error($"{currentWhere}.{e.Path}: {e.Message}") with { Playable = true });
+            }
         }
         return instance;
     }

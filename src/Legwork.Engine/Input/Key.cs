@@ -1,6 +1,9 @@
+using Legwork.Engine.Content;
+
 namespace Legwork.Engine.Input;
 
 /// <summary>Keyboard keys, by their place on a US layout. Digits are the main row; keypad digits are separate.</summary>
+[UnknownNameKeepsDefault]
 public enum Key
 {
     None = 0,

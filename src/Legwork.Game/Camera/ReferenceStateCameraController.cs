@@ -1,3 +1,4 @@
+using System.Globalization;
 using Legwork.Engine.Rendering;
 
 namespace Legwork.Game.Camera;
@@ -54,6 +55,9 @@ public sealed partial class ReferenceStateCameraController : Component
             return;
         }
         ApplyFrustum(main, reference);
+        // Only on a change of window shape, so the line costs nothing in play.
+        Log.Debug(string.Create(CultureInfo.InvariantCulture,
+            $"Camera fitted to {Engine.Input.ScreenWidth}x{Engine.Input.ScreenHeight}: field of view {main.fieldOfView:0.0}"));
         onCameraUpdated.Invoke();
     }
 

@@ -139,6 +139,20 @@ public sealed class FaultInjectionTests
             s => s.Content.Replace("prefabs/Managers.prefab.json", "\"levelsSceneNames\": [\"Level1\", \"Level2\", \"Level3\", \"Level4\", \"Level5\"]", "\"levelsSceneNames\": []"),
             "--headless --frames 30 --summary - --content {content} --data-dir {data}", 1, "GameManager on 'Managers' has no level scenes in levelsSceneNames", null,
             (_, o) => Assert.Equal(("Boot", 1), (o.Summary.GetProperty("scene").GetString(), o.Summary.GetProperty("errors").GetInt32()))),
+        // One misspelt key fails validate, but a run keeps every other binding and stays playable.
+        new("a key binding names a key that does not exist",
+            s =>
+            {
+                s.Content.Replace("prefabs/Managers.prefab.json", "\"key\": \"F5\"", "\"key\": \"F55\"");
+                File.WriteAllText(s.Path("f6.jsonl"), "{\"frame\":150,\"key\":\"down\",\"name\":\"F6\"}\n{\"frame\":151,\"key\":\"up\",\"name\":\"F6\"}\n");
+            },
+            "--headless --frames 200 --summary - --replay {dir}/f6.jsonl --content {content} --data-dir {data}", 0, null,
+            "prefabs/Managers.prefab.json:20:20: object 'Managers', DebugInput.keyCodeEvents[0].key: 'F55' is not a Key value (did you mean 'F5'?) (the game goes on without it)",
+            (s, o) =>
+            {
+                Assert.Equal(("Level1", 1), (o.Summary.GetProperty("scene").GetString(), o.Summary.GetProperty("errors").GetInt32()));
+                Assert.Contains(s.LogLines(), l => l.EndsWith("Time scale 0", StringComparison.Ordinal));
+            }),
         new("a camera with a field of view of 0",
             s => s.Content.Write("scenes/Eye.scene.json", """{ "objects": [ { "name": "Eye", "components": [ { "type": "CameraView", "fields": { "fieldOfView": 0 } } ] } ] }"""),
             "validate {content}/scenes/Eye.scene.json", 1, null, null,

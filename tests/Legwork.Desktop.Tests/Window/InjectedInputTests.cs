@@ -8,7 +8,8 @@ namespace Legwork.Desktop.Tests.Window;
 /// <summary>
 /// Real X input injected with xdotool into a running window: the mouse drag must reach the engine as
 /// finger 0 began, moved and ended at the right pixels (read back from the --record file), P must save
-/// a screenshot and Esc must pause (input stops reaching the game) rather than quit.
+/// a screenshot and Esc must pause (input stops reaching the game) rather than quit; resizing the window
+/// must refit the camera to its new shape.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class InjectedInputTests(VirtualDisplay display) : IDisposable
@@ -140,6 +141,36 @@ public sealed class InjectedInputTests(VirtualDisplay display) : IDisposable
         Xdo(xdotool, "mousemove", "--window", window, "270", "465");
         Xdo(xdotool, "click", "1");
         WaitFor(game, "Resumed");
+        game.Terminate();
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+    }
+
+    [Fact]
+    public void Resizing_the_window_refits_the_camera_to_its_new_shape()
+    {
+        var xdotool = VirtualDisplay.FindOnPath("xdotool") ?? throw new InvalidOperationException("the input test needs xdotool (apt-get install xdotool)");
+        var data = Path.Combine(dir, "data");
+        using var game = LegworkProcess.Start(display.Name, new Dictionary<string, string> { ["LEGWORK_DEBUG_LOG"] = "1" },
+            "--scene", "Level1", "--size", $"{Width}x{Height}", "--data-dir", data);
+        var window = Xdo(xdotool, "search", "--sync", "--onlyvisible", "--name", "^Legwork$").Split('\n')[0].Trim();
+        Xdo(xdotool, "windowfocus", "--sync", window);
+        WaitFor(game, $"\"screen\":\"size\",\"width\":{Width},\"height\":{Height}");
+
+        // Tall and narrow: the course keeps its width, so the field of view opens up (55 degrees at 540x960).
+        Xdo(xdotool, "windowsize", window, "400", "1200");
+        WaitFor(game, "\"screen\":\"size\",\"width\":400,\"height\":1200");
+        WaitFor(game, "Camera fitted to 400x1200: field of view 82.6");
+        // What is drawn follows too: a screenshot now is the new size.
+        Xdo(xdotool, "key", "p");
+        var shots = Path.Combine(data, "screenshots");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!(Directory.Exists(shots) && Directory.GetFiles(shots, "*.png").Length > 0) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Thread.Sleep(200);
+        var shot = Png.Load(Assert.Single(Directory.GetFiles(shots, "*.png")));
+        Assert.Equal((400, 1200), (shot.Width, shot.Height));
+
+        Xdo(xdotool, "windowsize", window, "1280", "720");
+        WaitFor(game, "Camera fitted to 1280x720: field of view 55.0");
         game.Terminate();
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
     }
