@@ -112,6 +112,8 @@ public sealed partial class PhysicsWorld
                 }
             }
 
+            // The count sits on the body; the list is looked at only when there is something in it.
+            if (sim.jointCount == 0) continue;
             for (var k = 0; k < sim.joints.Count; k++)
                 if (sim.joints[k].ownSim == sim) sim.joints[k].BeforeStep();
         }

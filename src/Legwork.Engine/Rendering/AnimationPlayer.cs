@@ -5,7 +5,8 @@ namespace Legwork.Engine.Rendering;
 /// <see cref="speed"/> scales playback (0 holds the current pose). With <see cref="animatePhysics"/>
 /// the pose advances in the physics steps, so kinematic bodies on animated nodes move smoothly; the
 /// player is then called in the physics steps only, otherwise in the frame updates only (a change of
-/// the flag takes effect from the next frame, or at once if the player is called before that).
+/// the flag takes effect from the next frame, or at once if the player is called before that). A clip's
+/// length and tracks are taken when it starts playing: edits to a playing clip show from its next Play.
 /// </summary>
 public sealed class AnimationPlayer : Component
 {

@@ -4,10 +4,15 @@ namespace Legwork.Engine.Rendering;
 /// One clip track tied to the node it animates. A rotation track that leaves some Euler axes alone keeps
 /// those axes' values from the node once, not on every sample, and a track of one axis turns the node
 /// about that axis directly: no Euler angles are read back from the node while only the player moves it.
-/// If something else turns the node, the kept axes are read from it again.
+/// If something else turns the node, the kept axes are read from it again. The track's property and
+/// curves are taken when the clip starts playing, so a sample reads only the curves it plays (a field of
+/// thousands of animated obstacles is bound by memory, not arithmetic).
 /// </summary>
 internal sealed class TrackBinding(AnimationTrack track, Node? node)
 {
+    private readonly AnimatedProperty property = track.property;
+    private readonly Curve x = track.x, y = track.y, z = track.z;
+    private readonly int axes = (track.x.Length > 0 ? 1 : 0) | (track.y.Length > 0 ? 2 : 0) | (track.z.Length > 0 ? 4 : 0);
 
     private int keptAxes = -1;
     private Vec3 keptEuler;
@@ -18,7 +23,7 @@ internal sealed class TrackBinding(AnimationTrack track, Node? node)
     public void Write(float t)
     {
         if (node == null || !node.IsAlive) return;
-        switch (track.property)
+        switch (property)
         {
             case AnimatedProperty.LocalPosition:
                 node.LocalPosition = Evaluate(t, node.LocalPosition);
@@ -33,16 +38,15 @@ internal sealed class TrackBinding(AnimationTrack track, Node? node)
     }
 
     private Vec3 Evaluate(float t, Vec3 keep) => new(
-        track.x.Length > 0 ? track.x.Evaluate(t) : keep.X,
-        track.y.Length > 0 ? track.y.Evaluate(t) : keep.Y,
-        track.z.Length > 0 ? track.z.Evaluate(t) : keep.Z);
+        (axes & 1) != 0 ? x.Evaluate(t) : keep.X,
+        (axes & 2) != 0 ? y.Evaluate(t) : keep.Y,
+        (axes & 4) != 0 ? z.Evaluate(t) : keep.Z);
 
     private void WriteRotation(float t)
     {
-        var axes = (track.x.Length > 0 ? 1 : 0) | (track.y.Length > 0 ? 2 : 0) | (track.z.Length > 0 ? 4 : 0);
         if (axes == 7)
         {
-            node!.LocalRotation = QuatMath.FromEulerDegrees(new Vec3(track.x.Evaluate(t), track.y.Evaluate(t), track.z.Evaluate(t)));
+            node!.LocalRotation = QuatMath.FromEulerDegrees(new Vec3(x.Evaluate(t), y.Evaluate(t), z.Evaluate(t)));
             return;
         }
         if (axes != keptAxes || node!.LocalRotation != written) Keep(axes);
@@ -50,9 +54,9 @@ internal sealed class TrackBinding(AnimationTrack track, Node? node)
         switch (axes)
         {
             // Euler angles apply Z, then X, then Y: the axes left alone sit on either side of the animated one.
-            case 1: rotation = before * Quat.CreateFromAxisAngle(Vec3.UnitX, track.x.Evaluate(t) * QuatMath.DegreesToRadians) * after; break;
-            case 2: rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, track.y.Evaluate(t) * QuatMath.DegreesToRadians) * after; break;
-            case 4: rotation = before * Quat.CreateFromAxisAngle(Vec3.UnitZ, track.z.Evaluate(t) * QuatMath.DegreesToRadians); break;
+            case 1: rotation = before * Quat.CreateFromAxisAngle(Vec3.UnitX, x.Evaluate(t) * QuatMath.DegreesToRadians) * after; break;
+            case 2: rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, y.Evaluate(t) * QuatMath.DegreesToRadians) * after; break;
+            case 4: rotation = before * Quat.CreateFromAxisAngle(Vec3.UnitZ, z.Evaluate(t) * QuatMath.DegreesToRadians); break;
             default: rotation = QuatMath.FromEulerDegrees(Evaluate(t, keptEuler)); break;
         }
         node!.LocalRotation = rotation;

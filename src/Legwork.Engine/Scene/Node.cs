@@ -15,6 +15,13 @@ public sealed class Node
     private Vec3 localScale = Vec3.One;
 
     private bool worldDirty = true;
+
+    // The children whose world pose is cached (clean): the only ones a change here must reach. Marking
+    // walks these rather than every child, so a turned arm with a dozen never-read decorations below
+    // it marks one node. Kept as long as the children list can grow, so it grows only when that does.
+    private Node[] cleanChildren = [];
+    private int cleanChildCount;
+    private bool listedClean;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quat worldRotation = Quat.Identity;
     private int worldVersion;
@@ -174,6 +181,7 @@ public sealed class Node
         if (newParent != null)
         {
             newParent.children.Add(this);
+            newParent.KeepRoomForCleanChildren();
             if (SceneObject.Scene != newParent.SceneObject.Scene) SceneObject.MoveToScene(newParent.SceneObject.Scene);
         }
         else
@@ -248,6 +256,20 @@ public sealed class Node
     {
         var at = children.LastIndexOf(child);
         if (at >= 0) children.RemoveAt(at);
+        if (!child.listedClean) return;
+        child.listedClean = false;
+        for (var i = 0; i < cleanChildCount; i++)
+        {
+            if (cleanChildren[i] != child) continue;
+            cleanChildren[i] = cleanChildren[--cleanChildCount];
+            cleanChildren[cleanChildCount] = null!;
+            break;
+        }
+    }
+
+    private void KeepRoomForCleanChildren()
+    {
+        if (cleanChildren.Length < children.Capacity) Array.Resize(ref cleanChildren, children.Capacity);
     }
 
     internal List<Node> ChildList => children;
@@ -256,6 +278,7 @@ public sealed class Node
     internal void ReserveChildSlots(int extra)
     {
         if (children.Capacity < children.Count + extra) children.Capacity = children.Count + extra;
+        KeepRoomForCleanChildren();
     }
 
     /// <summary>
@@ -271,13 +294,28 @@ public sealed class Node
         }
     }
 
+    private void ListClean(Node child)
+    {
+        if (cleanChildCount == cleanChildren.Length) Array.Resize(ref cleanChildren, Math.Max(4, Math.Max(children.Capacity, 2 * cleanChildCount)));
+        cleanChildren[cleanChildCount++] = child;
+        child.listedClean = true;
+    }
+
     private void MarkDirty()
     {
         // A dirty node's descendants are dirty too: a child is only cleaned after its parent.
         if (worldDirty) return;
         worldDirty = true;
         worldVersion++;
-        for (var i = 0; i < children.Count; i++) children[i].MarkDirty();
+        // A dirty child has only dirty descendants already; the clean ones are listed.
+        for (var i = 0; i < cleanChildCount; i++)
+        {
+            var child = cleanChildren[i];
+            cleanChildren[i] = null!;
+            child.listedClean = false;
+            child.MarkDirty();
+        }
+        cleanChildCount = 0;
     }
 
     private void Refresh()
@@ -293,6 +331,7 @@ public sealed class Node
         {
             localToWorld = local * parent.LocalToWorld;
             worldRotation = Quat.Normalize(parent.Rotation * localRotation);
+            if (!listedClean) parent.ListClean(this);
         }
         else
         {

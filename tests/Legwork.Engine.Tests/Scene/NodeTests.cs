@@ -45,6 +45,50 @@ public class NodeTests
         Assert.Contains(b.SceneObject, h.Engine.Scenes.Active.Roots);
     }
 
+    [Fact]
+    public void Moving_a_node_reaches_every_descendant_read_before_whatever_happened_to_them_since()
+    {
+        // Cached world poses are refreshed through the children that were read; each way a child can come
+        // and go from that set (read, moved on its own, reparented, destroyed) must still see its parent move.
+        using var h = new EngineHarness();
+        var root = h.Engine.CreateObject("Root").Node;
+        var other = h.Engine.CreateObject("Other").Node;
+        var arm = h.Engine.CreateObject("Arm", root).Node;
+        var hand = h.Engine.CreateObject("Hand", arm).Node;
+        var unread = h.Engine.CreateObject("Unread", root).Node;
+        var moved = h.Engine.CreateObject("Moved", root).Node;
+        var leaving = h.Engine.CreateObject("Leaving", root).Node;
+        var doomed = h.Engine.CreateObject("Doomed", root).Node;
+        arm.LocalPosition = new Vec3(1, 0, 0);
+        hand.LocalPosition = new Vec3(0, 1, 0);
+        unread.LocalPosition = moved.LocalPosition = leaving.LocalPosition = doomed.LocalPosition = new Vec3(0, 0, 1);
+        Near(new Vec3(1, 1, 0), hand.Position);
+        Near(new Vec3(0, 0, 1), moved.Position);
+        Near(new Vec3(0, 0, 1), leaving.Position);
+        Near(new Vec3(0, 0, 1), doomed.Position);
+
+        moved.LocalPosition = new Vec3(0, 0, 2); // dirty on its own while its parent is clean
+        Near(new Vec3(0, 0, 2), moved.Position);
+        leaving.SetParent(other, keepWorldPose: false);
+        Near(new Vec3(0, 0, 1), leaving.Position);
+        h.Engine.DestroyImmediate(doomed.SceneObject);
+
+        for (var turn = 1; turn <= 3; turn++)
+        {
+            root.LocalPosition = new Vec3(10 * turn, 0, 0);
+            Near(new Vec3(10 * turn + 1, 1, 0), hand.Position);
+            Near(new Vec3(10 * turn, 0, 1), unread.Position);
+            Near(new Vec3(10 * turn, 0, 2), moved.Position);
+            Near(new Vec3(0, 0, 1), leaving.Position);
+        }
+        other.LocalPosition = new Vec3(0, 5, 0);
+        Near(new Vec3(0, 5, 1), leaving.Position);
+        leaving.SetParent(root, keepWorldPose: false);
+        root.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI / 2); // +Z turns to +X
+        Near(new Vec3(31, 0, 0), leaving.Position);
+        Near(new Vec3(30, 1, -1), hand.Position);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f)]
     [InlineData(30f, 45f, 60f)]
