@@ -106,24 +106,30 @@ public sealed partial class GameEngine
 
     /// <summary>The first active, enabled component of a kind in the open scenes, in hierarchy order.</summary>
     public T? FindFirst<T>() where T : class
+        => FindFirstIn<T>(Scenes.Persistent) ?? FindFirstIn<T>(Scenes.Active);
+
+    // Index loops throughout: a search made during play (a level's end) allocates no enumerators.
+    private static T? FindFirstIn<T>(Scene scene) where T : class
     {
-        foreach (var scene in Scenes.Open)
-            foreach (var root in scene.Roots)
-            {
-                var found = FindFirstIn<T>(root);
-                if (found != null) return found;
-            }
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var found = FindFirstIn<T>(roots[i]);
+            if (found != null) return found;
+        }
         return null;
     }
 
     private static T? FindFirstIn<T>(SceneObject obj) where T : class
     {
         if (!obj.ActiveInHierarchy) return null;
-        foreach (var c in obj.Components)
-            if (c is T t && c.IsActiveAndEnabled) return t;
-        foreach (var child in obj.Node.Children)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is T t && components[i].IsActiveAndEnabled) return t;
+        var children = obj.Node.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = FindFirstIn<T>(child.SceneObject);
+            var found = FindFirstIn<T>(children[i].SceneObject);
             if (found != null) return found;
         }
         return null;

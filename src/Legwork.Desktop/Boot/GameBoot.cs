@@ -70,7 +70,9 @@ public sealed class GameBoot
             return null;
         }
         engine.Prefs = PrefsStore.Open(Path.Combine(options.DataDir, "prefs.json"));
-        engine.Analytics = new JsonLinesAnalyticsSink(Path.Combine(options.DataDir, "analytics.jsonl"), () => engine.Time.RealTime);
+        var analytics = new JsonLinesAnalyticsSink(Path.Combine(options.DataDir, "analytics.jsonl"), () => engine.Time.RealTime);
+        analytics.Open();
+        engine.Analytics = analytics;
         content.AttachTo(engine);
         engine.Input.ScreenWidth = options.ScreenWidth;
         engine.Input.ScreenHeight = options.ScreenHeight;

@@ -39,6 +39,21 @@ public sealed class AnalyticsParameters
         return false;
     }
 
+    /// <summary>Empties the set, keeping its room, for a caller that fills one set report after report.</summary>
+    public AnalyticsParameters Clear()
+    {
+        entries.Clear();
+        return this;
+    }
+
+    /// <summary>A set of its own with the same entries, for an SDK that keeps what it was handed.</summary>
+    public AnalyticsParameters Copy()
+    {
+        var copy = new AnalyticsParameters(entries.Count);
+        copy.entries.AddRange(entries);
+        return copy;
+    }
+
     public override string ToString() => string.Join(", ", entries);
 
     private AnalyticsParameters Add(AnalyticsParameter entry)

@@ -9,5 +9,6 @@ public sealed class AnalyticsRecorder(Func<double>? clock = null) : AnalyticsSdk
 
     public void Clear() => events.Clear();
 
-    protected override void Deliver(AnalyticsEvent report) => events.Add(report);
+    // The caller may refill its parameter set after the call: keep a copy.
+    protected override void Deliver(AnalyticsEvent report) => events.Add(report with { Parameters = report.Parameters.Copy() });
 }

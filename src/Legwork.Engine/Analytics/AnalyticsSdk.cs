@@ -26,7 +26,10 @@ public abstract class AnalyticsSdk : IDisposable
     public void LevelSkipped(AnalyticsParameters parameters) => Report(LevelSkippedKind, null, parameters);
     public void LevelFailed(AnalyticsParameters parameters) => Report(LevelFailedKind, null, parameters);
     public void LevelComplete(AnalyticsParameters parameters) => Report(LevelCompleteKind, null, parameters);
-    public void AllLevelsComplete() => Report(AllLevelsCompleteKind, null, new AnalyticsParameters());
+    public void AllLevelsComplete() => Report(AllLevelsCompleteKind, null, NoParameters);
+
+    // Handed to SDKs that only read it; an SDK that keeps parameters keeps a copy.
+    private static readonly AnalyticsParameters NoParameters = new(0);
 
     public void CustomEvent(string eventName, AnalyticsParameters parameters)
     {
@@ -34,7 +37,10 @@ public abstract class AnalyticsSdk : IDisposable
         Report(CustomKind, eventName, parameters);
     }
 
-    /// <summary>Takes one report; must not throw.</summary>
+    /// <summary>
+    /// Takes one report; must not throw. The report's parameter set is the caller's: it may be refilled
+    /// once the call returns, so an SDK that keeps it keeps a copy.
+    /// </summary>
     protected abstract void Deliver(AnalyticsEvent report);
 
     public virtual void Dispose() => GC.SuppressFinalize(this);

@@ -47,6 +47,18 @@ public sealed class JsonLinesAnalyticsSink : AnalyticsSdk
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan[..^1]);
     }
 
+    /// <summary>
+    /// Opens the file now rather than at the first report, so a report made during play costs its line
+    /// only. A file that cannot be opened is left to the first report, which says why.
+    /// </summary>
+    public void Open()
+    {
+        json ??= new Utf8JsonWriter(line);
+        if (stream != null || failing) return;
+        try { stream = OpenForAppend(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     protected override void Deliver(AnalyticsEvent report)
     {
         line.ResetWrittenCount();
@@ -89,7 +101,8 @@ public sealed class JsonLinesAnalyticsSink : AnalyticsSdk
     private FileStream OpenForAppend()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        var s = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        // Unbuffered: each line is already one write, and the stream keeps no buffer to allocate.
+        var s = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, bufferSize: 0);
         if (s.Length > 0)
         {
             // A line cut short by a power loss must not swallow the next one.

@@ -11,15 +11,17 @@ public sealed class InputState : IInputSink
 {
     public static readonly int KeyCount = (int)Enum.GetValues<Key>().Max() + 1;
 
-    private readonly List<Touch> touches = [];
-    private readonly List<Finger> fingers = [];
+    // Room for a hand of fingers from the start, so the first touches of a run allocate nothing.
+    private readonly List<Touch> touches = new(MaxFingersAtOnce);
+    private readonly List<Finger> fingers = new(MaxFingersAtOnce);
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] wentDown = new bool[KeyCount];
     private readonly bool[] cameUp = new bool[KeyCount];
     private readonly bool[] keyChanged = new bool[KeyCount];
     private readonly bool[] keyWaiting = new bool[KeyCount];
-    private readonly List<int> fingersWaiting = [];
-    private List<Pending> work = [], waiting = [];
+    private readonly List<int> fingersWaiting = new(MaxFingersAtOnce);
+    private List<Pending> work = new(4 * MaxFingersAtOnce), waiting = new(4 * MaxFingersAtOnce);
+    private const int MaxFingersAtOnce = 10;
     private bool filling;
     private long delivered;
     private bool recordingFull;

@@ -8,8 +8,9 @@ public sealed class AsyncScheduler
 {
     private readonly GameEngine engine;
     private Queue<Action> queue = new(), spare = new();
-    private readonly List<(double wakeAt, long notBeforeFrame, Awaitable awaitable)> delays = [];
-    private readonly List<Awaitable> dueNow = [];
+    // Room from the start, so the first delays of a scene do not grow the lists mid-play.
+    private readonly List<(double wakeAt, long notBeforeFrame, Awaitable awaitable)> delays = new(16);
+    private readonly List<Awaitable> dueNow = new(16);
     private const int MaxRoundsPerPump = 10_000;
 
     internal AsyncScheduler(GameEngine engine) => this.engine = engine;

@@ -13,6 +13,7 @@ internal static partial class DirectorySync
     public static void Flush(string directory)
     {
         if (unavailable || !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) return;
+        if (NativeFileCalls.FlushDirectory(directory)) return;
         try
         {
             var fd = open(directory, 0);

@@ -19,7 +19,7 @@ public sealed class FilePrefsStore : PrefsStore
     private readonly PrefsFiles files;
     // The last good file's bytes (the next backup) and the scratch a commit is written into: both
     // reused, so a save allocates next to nothing.
-    private byte[] lastCommitted = [];
+    private byte[] lastCommitted = new byte[1024];
     private int lastCommittedLength = -1;
     private readonly ArrayBufferWriter<byte> pending = new(1024);
     private readonly PrefsFileFormat.Writer writer = new();
@@ -35,7 +35,10 @@ public sealed class FilePrefsStore : PrefsStore
         TempPath = path + ".tmp";
         BackupTempPath = BackupPath + ".tmp";
         DirectoryPath = Path.GetDirectoryName(path)!;
+        // Encoded for the system calls now, so the first save during play allocates nothing.
+        foreach (var p in (ReadOnlySpan<string>)[FilePath, BackupPath, TempPath, BackupTempPath, DirectoryPath]) NativeFileCalls.Prepare(p);
         if (committed != null) KeepCommitted(committed);
+        writer.Attach(pending);
     }
 
     public string FilePath { get; }

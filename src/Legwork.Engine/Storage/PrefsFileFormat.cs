@@ -22,7 +22,13 @@ public static class PrefsFileFormat
     {
         private static readonly JsonWriterOptions Options = new() { Indented = true };
         private Utf8JsonWriter? json;
-        private readonly List<string> keys = [];
+        private readonly List<string> keys = new(64);
+
+        // List.Sort with an IComparer makes a delegate of it on every call; this one is made once.
+        private static readonly Comparison<string> Ordinal = string.CompareOrdinal;
+
+        /// <summary>Makes the JSON writer now, aimed at <paramref name="buffer"/>, so the first save does not.</summary>
+        public void Attach(IBufferWriter<byte> buffer) => json ??= new Utf8JsonWriter(buffer, Options);
 
         public void Write(IReadOnlyDictionary<string, PrefsValue> values, IBufferWriter<byte> buffer)
         {
@@ -32,7 +38,7 @@ public static class PrefsFileFormat
             // The concrete dictionary's key walk needs no enumerator object.
             if (values is Dictionary<string, PrefsValue> dictionary) foreach (var key in dictionary.Keys) keys.Add(key);
             else foreach (var key in values.Keys) keys.Add(key);
-            keys.Sort(StringComparer.Ordinal);
+            keys.Sort(Ordinal);
             w.WriteStartObject();
             foreach (var key in keys)
             {

@@ -21,16 +21,20 @@ public class PrefsFiles
 
     public virtual byte[] ReadAll(string path) => File.ReadAllBytes(path);
 
-    /// <summary>One unbuffered write and a flush to disk; a bare handle keeps a save from allocating stream buffers.</summary>
+    /// <summary>One unbuffered write and a flush to disk; on Linux straight to libc, so a save allocates nothing.</summary>
     public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes)
     {
+        if (NativeFileCalls.WriteDurably(path, bytes)) return;
         using var handle = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None);
         RandomAccess.Write(handle, bytes, fileOffset: 0);
         RandomAccess.FlushToDisk(handle);
     }
 
     /// <summary>Renames a file over another (atomic on one file system).</summary>
-    public virtual void Replace(string from, string to) => File.Move(from, to, overwrite: true);
+    public virtual void Replace(string from, string to)
+    {
+        if (!NativeFileCalls.Rename(from, to)) File.Move(from, to, overwrite: true);
+    }
 
     /// <summary>Renames a file or a folder to a name that must not exist yet.</summary>
     public virtual void MoveAside(string path, string to)

@@ -8,7 +8,8 @@ namespace Legwork.Engine.Storage;
 /// </summary>
 public class PrefsStore
 {
-    private readonly Dictionary<string, PrefsValue> values = new(StringComparer.Ordinal);
+    // Room for the keys a game keeps, so the first write of a key during play does not grow the table.
+    private readonly Dictionary<string, PrefsValue> values = new(64, StringComparer.Ordinal);
     private readonly HashSet<string> reportedKinds = new(StringComparer.Ordinal);
 
     /// <summary>A store that lives in memory only (tests, tools).</summary>

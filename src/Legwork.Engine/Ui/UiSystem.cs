@@ -15,8 +15,9 @@ public sealed class UiSystem
     private readonly GameEngine engine;
     private readonly List<UiCanvas> registered = [];
     private readonly List<UiCanvas> sorted = [];
-    private readonly List<UiDrawItem> items = [];
-    private readonly List<Press> presses = [];
+    // Room for a few screens of graphics: headless runs lay out only when a finger lands, mid-play.
+    private readonly List<UiDrawItem> items = new(128);
+    private readonly List<Press> presses = new(10);
 
     internal UiSystem(GameEngine engine) => this.engine = engine;
 

@@ -40,6 +40,10 @@ public sealed class AnalyticsManager : Component
     private bool analyticsDisabled;
     private int[] adCounters = new int[COUNTERS_SIZE];
 
+    // One set refilled for every report (the SDK keeps none past the call), so reporting allocates nothing.
+    private readonly AnalyticsParameters parameters = new(6);
+    private readonly AnalyticsParameters allLevelsParameters = new(1);
+
     internal float CurrentLevelStartTime => currentLevelStartTime;
     internal static bool AnalyticsDisabled => Singleton?.analyticsDisabled ?? false;
     internal IReadOnlyList<int> AdCounters => adCounters;
@@ -74,7 +78,7 @@ public sealed class AnalyticsManager : Component
     {
         if (analyticsDisabled) return;
         currentLevelStartTime = Time.GameTime;
-        var parameters = CommonHead(levelNumber, levelID, extra: 0);
+        var parameters = CommonHead(levelNumber, levelID);
         if (replay) Sdk.LevelRestart(parameters);
         else Sdk.LevelStart(parameters);
     }
@@ -82,15 +86,14 @@ public sealed class AnalyticsManager : Component
     public void LogLevelSkipped(int levelNumber, string? levelID)
     {
         if (analyticsDisabled) return;
-        Sdk.LevelSkipped(CommonHead(levelNumber, levelID, extra: 0));
+        Sdk.LevelSkipped(CommonHead(levelNumber, levelID));
     }
 
     public void LogLevelFailed(int levelNumber, string? levelID, int levelMoves, int levelScore, int levelPercentage)
     {
         if (analyticsDisabled) return;
         var duration = LevelDuration();
-        var parameters = CommonHead(levelNumber, levelID,
-            extra: Count(levelScore != NoScore) + Count(levelPercentage >= 0) + Count(levelMoves >= 0) + Count(duration >= 0));
+        var parameters = CommonHead(levelNumber, levelID);
         if (levelScore != NoScore) parameters.Add(PARAM_LEVEL_SCORE, levelScore);
         if (levelPercentage >= 0) parameters.Add(PARAM_LEVEL_PERCENTAGE, levelPercentage);
         if (levelMoves >= 0) parameters.Add(PARAM_LEVEL_MOVES, levelMoves);
@@ -102,14 +105,14 @@ public sealed class AnalyticsManager : Component
     {
         if (analyticsDisabled) return;
         var duration = LevelDuration();
-        var parameters = CommonHead(levelNumber, levelID, extra: Count(levelScore != NoScore) + Count(levelMoves >= 0) + Count(duration >= 0));
+        var parameters = CommonHead(levelNumber, levelID);
         if (levelScore != NoScore) parameters.Add(PARAM_LEVEL_SCORE, levelScore);
         if (levelMoves >= 0) parameters.Add(PARAM_LEVEL_MOVES, levelMoves);
         if (duration >= 0) parameters.Add(PARAM_LEVEL_DURATION_SECCONDS, duration);
         Sdk.LevelComplete(parameters);
 
         if (levelNumber != LAST_LEVEL_INDEX) return;
-        Sdk.CustomEvent(EVENT_COMPLETED_ALL_LEVELS, new AnalyticsParameters().Add(PARAM_NUMBER_OF_LEVELS, LAST_LEVEL_INDEX + 1));
+        Sdk.CustomEvent(EVENT_COMPLETED_ALL_LEVELS, allLevelsParameters.Clear().Add(PARAM_NUMBER_OF_LEVELS, LAST_LEVEL_INDEX + 1));
         Sdk.AllLevelsComplete();
     }
 
@@ -118,14 +121,11 @@ public sealed class AnalyticsManager : Component
     /// <summary>Whole seconds of game time since the last start or restart report, the fraction dropped.</summary>
     private int LevelDuration() => (int)(Time.GameTime - currentLevelStartTime);
 
-    private static int Count(bool present) => present ? 1 : 0;
-
-    /// <param name="extra">How many more parameters the report adds; the set is made exactly that size.</param>
-    private static AnalyticsParameters CommonHead(int levelNumber, string? levelID, int extra)
+    /// <summary>The reused parameter set, emptied and started with the level number (and id, when there is one).</summary>
+    private AnalyticsParameters CommonHead(int levelNumber, string? levelID)
     {
-        var withId = !string.IsNullOrEmpty(levelID);
-        var parameters = new AnalyticsParameters(1 + Count(withId) + extra).Add(PARAM_LEVEL_NUMBER, levelNumber);
-        if (withId) parameters.Add(PARAM_LEVEL_ID, levelID!);
+        parameters.Clear().Add(PARAM_LEVEL_NUMBER, levelNumber);
+        if (!string.IsNullOrEmpty(levelID)) parameters.Add(PARAM_LEVEL_ID, levelID);
         return parameters;
     }
 

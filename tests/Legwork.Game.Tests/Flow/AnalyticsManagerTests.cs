@@ -52,6 +52,20 @@ public sealed class AnalyticsManagerTests : IDisposable
     }
 
     [Fact]
+    public void Reports_kept_by_the_sdk_keep_their_own_parameters_when_the_next_report_is_made()
+    {
+        // The manager refills one parameter set report after report; what was recorded must not change with it.
+        var manager = Create();
+        manager.LogLevelStarted(3, "forest-1", false);
+        manager.LogLevelCompleted(2, null, 12, NoScore);
+        manager.LogLevelCompleted(AnalyticsManager.LAST_LEVEL_INDEX, null, 1, 5);
+        Assert.Equal(
+            ["level_number=3, level_id=\"forest-1\"", "level_number=2, level_moves=12, level_duration_secconds=0",
+             "level_number=4, level_score=5, level_moves=1, level_duration_secconds=0", "number_of_levels=5", ""],
+            recorder.Events.Select(e => e.Parameters.ToString()));
+    }
+
+    [Fact]
     public void Durations_are_whole_seconds_of_game_time_since_the_last_start()
     {
         var manager = Create();
