@@ -78,10 +78,7 @@ public static class HeadlessSession
             }
             startLevel?.ReportIfUnapplied();
         }
-        summary.Errors = Log.ErrorCount;
-        summary.AddSection("touchesSeen", w => w.WriteNumberValue(engine.Input.TouchesBegan));
-        GameParts.AddSummarySections(engine, summary);
-        if (!TryWriteSummary(summary.ToJson(), options.SummaryPath, stdout, stderr)) exit = LegworkCommand.ExitFailed;
+        if (!TryFinishSummary(engine, summary, options.SummaryPath, stdout, stderr)) exit = LegworkCommand.ExitFailed;
         return exit;
     }
 
@@ -127,9 +124,18 @@ public static class HeadlessSession
         }
     }
 
-    private static bool TryWriteSummary(string json, string? path, TextWriter stdout, TextWriter stderr)
+    /// <summary>Adds the game's sections to a run's figures and writes them to <paramref name="path"/> (null: nowhere, "-": stdout).</summary>
+    internal static bool TryFinishSummary(GameEngine engine, RunSummary summary, string? path, TextWriter stdout, TextWriter stderr)
     {
         if (path == null) return true;
+        summary.Errors = Log.ErrorCount;
+        summary.AddSection("touchesSeen", w => w.WriteNumberValue(engine.Input.TouchesBegan));
+        GameParts.AddSummarySections(engine, summary);
+        return TryWriteSummary(summary.ToJson(), path, stdout, stderr);
+    }
+
+    private static bool TryWriteSummary(string json, string path, TextWriter stdout, TextWriter stderr)
+    {
         if (path == "-") { stdout.WriteLine(json); return true; }
         try
         {

@@ -30,6 +30,9 @@ public static class WindowSession
     /// <summary>Screenshot taken after this many frames when --screenshot comes without --frames.</summary>
     public const long DefaultScreenshotFrames = 60;
 
+    /// <summary>Frames the summary's allocation figures leave out: start-up, the first scene, the first draws.</summary>
+    private const int WarmUpFrames = 120;
+
     private static volatile bool quitRequested;
 
     public static int Run(RunOptions options, TextWriter stdout, TextWriter stderr)
@@ -143,9 +146,12 @@ public static class WindowSession
             if (options.ScreenshotPath != null && frameLimit < 1) frameLimit = 1;
             var clock = Stopwatch.StartNew();
             var last = clock.Elapsed.TotalSeconds;
+            // The window's figures cover the whole frame: input, the engine, drawing and presenting.
+            var meter = new RunMeter(engine, WarmUpFrames, frameLimit);
             for (long frame = 0; frameLimit == null || frame < frameLimit; frame++)
             {
                 if (quitRequested || engine.QuitRequested || Raylib.WindowShouldClose()) break;
+                meter.BeginFrame();
                 input.Poll(deliver: !paused);
                 if (input.Pressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
                 if (input.Pressed(Key.F3)) overlay.Toggle(engine);
@@ -171,8 +177,10 @@ public static class WindowSession
                 if (options.ScreenshotPath != null && frame + 1 == frameLimit && !SaveScreenshot(options.ScreenshotPath, stdout, stderr))
                     exit = LegworkCommand.ExitFailed;
                 Raylib.EndDrawing();
+                meter.EndFrame();
             }
             engine.Render -= DrawFrame;
+            if (!HeadlessSession.TryFinishSummary(engine, meter.Summarize(), options.SummaryPath, stdout, stderr)) exit = LegworkCommand.ExitFailed;
             startLevel?.ReportIfUnapplied();
             if (engine.Scenes.FailedLoadCount != failedLoads) exit = LegworkCommand.ExitFailed;
         }

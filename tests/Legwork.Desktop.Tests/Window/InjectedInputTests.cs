@@ -150,8 +150,9 @@ public sealed class InjectedInputTests(VirtualDisplay display) : IDisposable
     {
         var xdotool = VirtualDisplay.FindOnPath("xdotool") ?? throw new InvalidOperationException("the input test needs xdotool (apt-get install xdotool)");
         var data = Path.Combine(dir, "data");
+        var summaryPath = Path.Combine(dir, "summary.json");
         using var game = LegworkProcess.Start(display.Name, new Dictionary<string, string> { ["LEGWORK_DEBUG_LOG"] = "1" },
-            "--scene", "Level1", "--size", $"{Width}x{Height}", "--data-dir", data);
+            "--scene", "Level1", "--size", $"{Width}x{Height}", "--data-dir", data, "--summary", summaryPath);
         var window = Xdo(xdotool, "search", "--sync", "--onlyvisible", "--name", "^Legwork$").Split('\n')[0].Trim();
         Xdo(xdotool, "windowfocus", "--sync", window);
         WaitFor(game, $"\"screen\":\"size\",\"width\":{Width},\"height\":{Height}");
@@ -173,6 +174,15 @@ public sealed class InjectedInputTests(VirtualDisplay display) : IDisposable
         WaitFor(game, "Camera fitted to 1280x720: field of view 55.0");
         game.Terminate();
         Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(20)));
+
+        // The window's run summary, written as it closes, sees the camera as the last shape left it.
+        using var summary = System.Text.Json.JsonDocument.Parse(File.ReadAllText(summaryPath));
+        var root = summary.RootElement;
+        Assert.Equal(("Level1", 0), (root.GetProperty("scene").GetString(), root.GetProperty("errors").GetInt32()));
+        Assert.True(root.GetProperty("frames").GetInt64() > 2);
+        var camera = root.GetProperty("camera");
+        Assert.Equal(55, camera.GetProperty("fov").GetDouble(), 0.05);
+        Assert.Equal(1280 / 720.0, camera.GetProperty("aspect").GetDouble(), 0.001);
     }
 
     /// <summary>Waits until the game has written <paramref name="text"/> to its standard error (its log echo).</summary>
