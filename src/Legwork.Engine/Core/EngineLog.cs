@@ -51,6 +51,19 @@ public sealed class EngineLog
     /// <summary>Write debug lines to the file and the console too (hosts set it from LEGWORK_DEBUG_LOG=1).</summary>
     public bool WritesDebug { get; set; }
 
+    /// <summary>
+    /// Whether a debug line written now reaches anyone (the file and console when <see cref="WritesDebug"/>,
+    /// a sink, a capture of this code path): callers on hot paths skip building lines nobody reads.
+    /// </summary>
+    public bool HearsDebug
+    {
+        get
+        {
+            if (LogCapture.Listening) return true;
+            lock (gate) return WritesDebug || sinks.Count > 0;
+        }
+    }
+
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Debug(string message) => Write(LogLevel.Debug, message);
     public void Error(string message) => Write(LogLevel.Error, message);

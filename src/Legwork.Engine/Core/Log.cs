@@ -66,6 +66,9 @@ public static class Log
 
     public static void Info(string message) => Current.Write(LogLevel.Info, message);
     public static void Debug(string message) => Current.Write(LogLevel.Debug, message);
+
+    /// <summary>Whether a debug line written now reaches anyone; see <see cref="EngineLog.HearsDebug"/>.</summary>
+    public static bool HearsDebug => Current.HearsDebug;
     public static void Error(string message) => Current.Write(LogLevel.Error, message);
     public static void Write(LogLevel level, string message) => Current.Write(level, message);
 
@@ -103,6 +106,9 @@ public sealed class LogCapture : IDisposable
     public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
     public IEnumerable<string> Errors => Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
     public IEnumerable<string> Infos => Entries.Where(e => e.Level == LogLevel.Info).Select(e => e.Message);
+
+    /// <summary>True while some capture is open on this code path.</summary>
+    internal static bool Listening => Here.Value != null;
 
     internal static void Deliver(in LogEntry entry)
     {

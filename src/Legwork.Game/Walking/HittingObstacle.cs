@@ -32,7 +32,8 @@ public sealed class HittingObstacle : Component
             }
             if (player.State == PlayerController.PlayerState.DEAD)
             {
-                Log.Debug("Hitted " + collision.OtherName + " (the player is already dead)");
+                // A fallen body keeps touching the obstacle: the line is made only when someone hears it.
+                if (Log.HearsDebug) Log.Debug("Hitted " + collision.OtherName + " (the player is already dead)");
                 return;
             }
             Log.Info("Hitted " + collision.OtherName);
@@ -44,7 +45,7 @@ public sealed class HittingObstacle : Component
         }
         else
         {
-            Log.Debug(string.Format("{0}  |  {1}", (int)otherBit, (int)(otherBit & playerMask.value)));
+            if (Log.HearsDebug) Log.Debug(string.Format("{0}  |  {1}", (int)otherBit, (int)(otherBit & playerMask.value)));
         }
     }
 }

@@ -17,6 +17,30 @@ public sealed class LogTests : IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 
+    [Fact]
+    public void A_debug_line_counts_as_heard_exactly_while_the_debug_switch_a_sink_or_a_capture_takes_it()
+    {
+        // Hot paths skip building debug lines nobody hears; a "no" here while someone listens loses lines.
+        var log = new EngineLog();
+        Assert.False(log.HearsDebug);
+        log.WritesDebug = true;
+        Assert.True(log.HearsDebug);
+        log.WritesDebug = false;
+        var heard = new List<string>();
+        Action<LogEntry> sink = e => heard.Add(e.Message);
+        log.AddSink(sink);
+        Assert.True(log.HearsDebug);
+        log.RemoveSink(sink);
+        Assert.False(log.HearsDebug);
+        using (var capture = Log.Capture())
+        {
+            Assert.True(log.HearsDebug);
+            log.Debug("seen");
+            Assert.Contains(capture.Entries, e => e.Message == "seen");
+        }
+        Assert.False(log.HearsDebug);
+    }
+
     public static TheoryData<string, string> Unopenable => new()
     {
         { "the logs folder is a file", "logs/legwork.log" },
