@@ -35,8 +35,8 @@ public static class PrefsFileFormat
             var w = json ??= new Utf8JsonWriter(buffer, Options);
             w.Reset(buffer);
             keys.Clear();
-            // The concrete dictionary's key walk needs no enumerator object.
-            if (values is Dictionary<string, PrefsValue> dictionary) foreach (var key in dictionary.Keys) keys.Add(key);
+            // The concrete dictionary's own walk needs no enumerator object (nor, unlike its Keys, a key collection).
+            if (values is Dictionary<string, PrefsValue> dictionary) foreach (var pair in dictionary) keys.Add(pair.Key);
             else foreach (var key in values.Keys) keys.Add(key);
             keys.Sort(Ordinal);
             w.WriteStartObject();

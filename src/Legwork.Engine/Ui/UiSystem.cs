@@ -14,8 +14,8 @@ public sealed class UiSystem
 {
     private readonly GameEngine engine;
     private readonly List<UiCanvas> registered = [];
-    private readonly List<UiCanvas> sorted = [];
-    // Room for a few screens of graphics: headless runs lay out only when a finger lands, mid-play.
+    // Room for a few screens of canvases and graphics: headless runs lay out only when a finger lands, mid-play.
+    private readonly List<UiCanvas> sorted = new(16);
     private readonly List<UiDrawItem> items = new(128);
     private readonly List<Press> presses = new(10);
 
