@@ -21,7 +21,7 @@ public sealed class Node
     // it marks one node. Kept as long as the children list can grow, so it grows only when that does.
     private Node[] cleanChildren = [];
     private int cleanChildCount;
-    private bool listedClean;
+    private int cleanIndex = -1; // where this node sits in its parent's cleanChildren; -1 when not there
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quat worldRotation = Quat.Identity;
     private int worldVersion;
@@ -256,15 +256,15 @@ public sealed class Node
     {
         var at = children.LastIndexOf(child);
         if (at >= 0) children.RemoveAt(at);
-        if (!child.listedClean) return;
-        child.listedClean = false;
-        for (var i = 0; i < cleanChildCount; i++)
-        {
-            if (cleanChildren[i] != child) continue;
-            cleanChildren[i] = cleanChildren[--cleanChildCount];
-            cleanChildren[cleanChildCount] = null!;
-            break;
-        }
+        // By its own index, so taking a large family apart stays linear whatever order it was read in.
+        var slot = child.cleanIndex;
+        if (slot < 0) return;
+        child.cleanIndex = -1;
+        var last = cleanChildren[--cleanChildCount];
+        cleanChildren[cleanChildCount] = null!;
+        if (last == child) return;
+        cleanChildren[slot] = last;
+        last.cleanIndex = slot;
     }
 
     private void KeepRoomForCleanChildren()
@@ -297,8 +297,8 @@ public sealed class Node
     private void ListClean(Node child)
     {
         if (cleanChildCount == cleanChildren.Length) Array.Resize(ref cleanChildren, Math.Max(4, Math.Max(children.Capacity, 2 * cleanChildCount)));
+        child.cleanIndex = cleanChildCount;
         cleanChildren[cleanChildCount++] = child;
-        child.listedClean = true;
     }
 
     private void MarkDirty()
@@ -312,7 +312,7 @@ public sealed class Node
         {
             var child = cleanChildren[i];
             cleanChildren[i] = null!;
-            child.listedClean = false;
+            child.cleanIndex = -1;
             child.MarkDirty();
         }
         cleanChildCount = 0;
@@ -331,7 +331,7 @@ public sealed class Node
         {
             localToWorld = local * parent.LocalToWorld;
             worldRotation = Quat.Normalize(parent.Rotation * localRotation);
-            if (!listedClean) parent.ListClean(this);
+            if (cleanIndex < 0) parent.ListClean(this);
         }
         else
         {
