@@ -267,9 +267,13 @@ public sealed class Node
         last.cleanIndex = slot;
     }
 
+    // Room is kept ahead for ordinary families; a very large one gets its list when a child is first read.
+    private const int RoomKeptAhead = 64;
+
     private void KeepRoomForCleanChildren()
     {
-        if (cleanChildren.Length < children.Capacity) Array.Resize(ref cleanChildren, children.Capacity);
+        if (cleanChildren.Length >= children.Capacity) return;
+        if (children.Capacity <= RoomKeptAhead || cleanChildCount > 0) Array.Resize(ref cleanChildren, children.Capacity);
     }
 
     internal List<Node> ChildList => children;
