@@ -8,6 +8,8 @@ using Legwork.Game.Camera;
 using Legwork.Game.Flow;
 using Legwork.Game.Walking;
 
+using Legwork.Desktop.Tests.Support;
+
 namespace Legwork.Desktop.Tests.Flow;
 
 /// <summary>The shipped camera rig in the shipped levels: framings, the window's shape, blends, slides and shakes.</summary>
@@ -20,13 +22,9 @@ public sealed class CameraFlowTests : IDisposable
 
     private JsonElement Camera(params string[] args)
     {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var code = LegworkCommand.Run([.. args, "--headless", "--summary", "-", "--data-dir", dataDir], stdout, stderr);
-        Assert.True(code == 0, stderr.ToString());
-        using var doc = JsonDocument.Parse(stdout.ToString());
-        Assert.Equal(0, doc.RootElement.GetProperty("errors").GetInt32());
-        return doc.RootElement.GetProperty("camera").Clone();
+        var summary = HeadlessRun.Summary(dataDir, args);
+        Assert.Equal(0, summary.GetProperty("errors").GetInt32());
+        return summary.GetProperty("camera");
     }
 
     [Fact]

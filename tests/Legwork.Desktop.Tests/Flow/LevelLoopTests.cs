@@ -8,6 +8,8 @@ using Legwork.Game.DevTools;
 using Legwork.Game.Flow;
 using Legwork.Game.Walking;
 
+using Legwork.Desktop.Tests.Support;
+
 namespace Legwork.Desktop.Tests.Flow;
 
 /// <summary>The shipped levels played one after another from the boot scene, as a fresh player would.</summary>
@@ -17,18 +19,9 @@ public sealed class LevelLoopTests : IDisposable
 
     public void Dispose() => Directory.Delete(dataDir, recursive: true);
 
-    private JsonElement Run(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var code = LegworkCommand.Run([.. args, "--headless", "--summary", "-", "--data-dir", dataDir], stdout, stderr);
-        Assert.True(code == 0, stderr.ToString());
-        using var doc = JsonDocument.Parse(stdout.ToString());
-        return doc.RootElement.Clone();
-    }
+    private JsonElement Run(params string[] args) => HeadlessRun.Summary(dataDir, args);
 
-    private List<JsonElement> Analytics() => File.ReadAllLines(Path.Combine(dataDir, "analytics.jsonl"))
-        .Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+    private List<JsonElement> Analytics() => HeadlessRun.Analytics(dataDir);
 
     private static string[] ParamNames(JsonElement line) => line.GetProperty("params").EnumerateObject().Select(p => p.Name).ToArray();
 

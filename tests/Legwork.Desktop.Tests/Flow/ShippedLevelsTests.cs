@@ -6,6 +6,8 @@ using Legwork.Game.DevTools;
 using Legwork.Samples.Tracing;
 using Legwork.Game.Flow;
 
+using Legwork.Desktop.Tests.Support;
+
 namespace Legwork.Desktop.Tests.Flow;
 
 /// <summary>The five shipped levels, each won by the autopilot, and the whole loop played long enough to go round twice.</summary>
@@ -15,18 +17,9 @@ public sealed class ShippedLevelsTests : IDisposable
 
     public void Dispose() => Directory.Delete(dataDir, recursive: true);
 
-    private JsonElement Run(params string[] args)
-    {
-        var stdout = new StringWriter();
-        var stderr = new StringWriter();
-        var code = LegworkCommand.Run([.. args, "--headless", "--summary", "-", "--data-dir", dataDir], stdout, stderr);
-        Assert.True(code == 0, stderr.ToString());
-        using var doc = JsonDocument.Parse(stdout.ToString());
-        return doc.RootElement.Clone();
-    }
+    private JsonElement Run(params string[] args) => HeadlessRun.Summary(dataDir, args);
 
-    private List<JsonElement> Analytics() => File.ReadAllLines(Path.Combine(dataDir, "analytics.jsonl"))
-        .Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
+    private List<JsonElement> Analytics() => HeadlessRun.Analytics(dataDir);
 
     private static string Event(JsonElement line) => line.GetProperty("event").GetString()!;
 
