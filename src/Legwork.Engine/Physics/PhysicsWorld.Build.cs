@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld
     private SimBody CreateSim(PhysicsBody? component, Node node, BodyType type)
     {
         var rb = world.CreateRigidBody();
+        JitterHeadroom.ForBodies(world, sims.Count + 1);
         var sim = new SimBody(nextId++, component, node, rb, type);
         rb.Tag = sim;
         ApplyType(sim, type);
