@@ -152,7 +152,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Asks for the memory of the bodies a few places ahead, level by level as each level's pointers
     /// arrive: the body itself first, then what it points to (node, component, collider, Jitter2 body),
-    /// then what those point to (the node's parent, Jitter2's body data).
+    /// then what those point to (Jitter2's body data, the collider's shape). A node moved by an animation
+    /// is brought up to date as it is written, so its parent is not needed here.
     /// </summary>
     private unsafe void HintBodiesAhead(int i, int count)
     {
@@ -168,8 +169,8 @@ public sealed partial class PhysicsWorld
         if (i + HintAhead < count)
         {
             var s = sims[i + HintAhead];
-            CacheHints.Load(s.node.Parent, 3);
             CacheHints.Load(Unsafe.AsPointer(ref s.rb.Data), 3);
+            CacheHints.Load(s.only?.shape, 2);
         }
     }
 

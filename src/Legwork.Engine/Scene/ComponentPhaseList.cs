@@ -8,7 +8,7 @@ namespace Legwork.Engine;
 /// </summary>
 internal sealed class ComponentPhaseList(int slot, bool hintAhead = false)
 {
-    private const int HintAhead = 4;
+    private const int HintAhead = 2;
 
     private Component?[] items = new Component?[64];
     private int count;
@@ -56,11 +56,13 @@ internal sealed class ComponentPhaseList(int slot, bool hintAhead = false)
         }
     }
 
-    // The component first, then (once it has arrived) what it points to.
+    // The component first, then, stage by stage as each arrives, what it points to.
     private void Hint(int i, int end)
     {
-        if (i + 2 * HintAhead < end) CacheHints.Load(items[i + 2 * HintAhead], 2);
-        if (i + HintAhead < end) items[i + HintAhead]?.HintStepMemory();
+        if (i + 4 * HintAhead < end) CacheHints.Load(items[i + 4 * HintAhead], 2);
+        if (i + 3 * HintAhead < end) items[i + 3 * HintAhead]?.HintStepMemory(0);
+        if (i + 2 * HintAhead < end) items[i + 2 * HintAhead]?.HintStepMemory(1);
+        if (i + HintAhead < end) items[i + HintAhead]?.HintStepMemory(2);
     }
 
     private void Compact()
