@@ -32,6 +32,8 @@ public sealed class AnimationPlayer : Component
     private AnimationWrapMode wrapMode;
     private bool registeredForPhysics;
 
+    public AnimationPlayer() => hintsStepMemory = true;
+
     public AnimationClip? CurrentClip => current;
     public bool IsPlaying { get; private set; }
 
