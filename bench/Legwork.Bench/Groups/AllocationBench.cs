@@ -36,12 +36,12 @@ public sealed class AllocationBench : IBenchGroup
         }
 
         var cache = new TextCache();
-        var label = new UiText { text = "Nice stride!" };
+        var label = new UiText { Text = "Nice stride!" };
         string[] wordings = ["+25", "Great!", "+10", "Okay", "Two\nlines"];
         var next = 0;
         void Change()
         {
-            label.text = wordings[next++ % wordings.Length];
+            label.Text = wordings[next++ % wordings.Length];
             cache.Get(label);
         }
         yield return ("alloc.text_cache_change_bytes", Measure.BytesPerCall(Change, 10_000), "B");

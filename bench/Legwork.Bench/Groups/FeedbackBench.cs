@@ -99,7 +99,7 @@ public sealed class FeedbackBench : IBenchGroup
             obj.AddComponent<UiRect>();
             if (i % 3 == 0) obj.AddComponent<UiImage>();
             else if (i % 3 == 1) obj.AddComponent<UiRawImage>();
-            else obj.AddComponent<UiText>().text = "HUD";
+            else obj.AddComponent<UiText>().Text = "HUD";
         }
         group.SetActive(false);
         var fade = group.AddComponent<UIComponentsFade>();

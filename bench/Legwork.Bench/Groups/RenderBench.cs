@@ -172,7 +172,7 @@ public sealed partial class RenderBench : IBenchGroup
             rect.anchoredPosition = new Vec2(0, -80 - i * 120);
             rect.sizeDelta = new Vec2(900, 100);
             var t = o.AddComponent<UiText>();
-            t.text = $"Label number {i}: steps 12 time 0:34";
+            t.Text = $"Label number {i}: steps 12 time 0:34";
             t.fontSize = 60;
             t.alignment = UiTextAlignment.MiddleLeft;
         }
@@ -212,7 +212,7 @@ public sealed partial class RenderBench : IBenchGroup
             view = Matrix4x4.Transpose(camera.ViewMatrix);
             projection = Matrix4x4.Transpose(camera.GetProjectionMatrix((float)Width / Height));
             var items = engine.Ui.BuildDrawList();
-            texts = items.Select(i => ((UiText)i.Graphic).text).ToArray();
+            texts = items.Select(i => ((UiText)i.Graphic).Text).ToArray();
             positions = items.Select(i => new Vector2(i.ScreenRect.X, Height - i.ScreenRect.YMax)).ToArray();
             textPixels = items[0].FontPixels;
             font = fonts.For(textPixels);

@@ -20,7 +20,8 @@ public sealed class StartupBench : IBenchGroup
     {
         var bin = AppContext.BaseDirectory;
         var self = Path.Combine(bin, "Legwork.Bench");
-        var legwork = Path.Combine(bin, "legwork");
+        // The program as the play command builds it (see the bench's project file), not this folder's copy.
+        var legwork = Path.Combine(bin, "game", "legwork");
         var root = Directory.CreateTempSubdirectory("legwork-bench-startup-").FullName;
         try
         {

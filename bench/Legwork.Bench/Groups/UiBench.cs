@@ -47,7 +47,7 @@ public sealed class UiBench : IBenchGroup
         var rect = obj.AddComponent<UiRect>();
         rect.anchoredPosition = new Vec2(x, y);
         rect.sizeDelta = new Vec2(w, h);
-        if (text) obj.AddComponent<UiText>().text = "Play";
+        if (text) obj.AddComponent<UiText>().Text = "Play";
         else obj.AddComponent<UiImage>();
         return obj;
     }

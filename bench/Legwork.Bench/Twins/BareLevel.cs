@@ -83,7 +83,7 @@ internal sealed unsafe class BareLevel : IDisposable
                 {
                     var font = fonts.For(text.font, item.FontPixels);
                     var size = item.FontPixels;
-                    var lines = text.text.Split('\n');
+                    var lines = text.Text.Split('\n');
                     // Placed as ours places them (measured once here, as ours measures once per text).
                     var column = (int)text.alignment % 3;
                     var row = (int)text.alignment / 3;

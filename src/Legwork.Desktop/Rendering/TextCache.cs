@@ -33,14 +33,14 @@ internal sealed class TextCache
         var version = text.Version;
         if (label.version == version) return label;
         label.version = version;
-        Encode(text.text ?? "", label);
+        Encode(text.Shown, label);
         Encodings++;
         return label;
     }
 
     // Labels whose text changes often (floating scores, counters) re-encode into the arrays they already
     // have: nothing is allocated once they are large enough.
-    private static void Encode(string text, Label label)
+    private static void Encode(ReadOnlySpan<char> text, Label label)
     {
         // Every '\n' becomes a line's terminating 0 and a '\r' before it is dropped: the text's bytes and
         // one terminator more are always enough.
@@ -64,7 +64,7 @@ internal sealed class TextCache
             var end = i == text.Length || text[i] == '\n';
             if (!end) continue;
             var stop = i > start && text[i - 1] == '\r' ? i - 1 : i;
-            at += Encoding.UTF8.GetBytes(text.AsSpan(start, stop - start), label.bytes.AsSpan(at));
+            at += Encoding.UTF8.GetBytes(text.Slice(start, stop - start), label.bytes.AsSpan(at));
             label.bytes[at++] = 0;
             start = i + 1;
             if (++line < lines) label.lineStarts[line] = at;

@@ -103,6 +103,7 @@ public sealed class ComponentReference(ContentRegistry registry)
     private static IEnumerable<MethodInfo> Operations(Type type)
         => type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
             .Where(m => m.ReturnType == typeof(void) && !m.IsSpecialName && !m.IsGenericMethodDefinition && m.GetParameters().Length <= 2
+                        && !m.GetParameters().Any(p => p.ParameterType.IsByRef || p.ParameterType.IsByRefLike) // no JSON value makes a span or a ref
                         && m.DeclaringType != typeof(Component) && m.DeclaringType != typeof(object) && m.DeclaringType != typeof(DataAsset))
             .OrderBy(m => m.Name, StringComparer.Ordinal).ThenBy(m => m.GetParameters().Length);
 

@@ -2,10 +2,14 @@ using Legwork.Engine.Content;
 
 namespace Legwork.Engine.Ui;
 
-/// <summary>A text label drawn in its rectangle. Lines break at '\n'.</summary>
-public sealed class UiText : UiGraphic, IContentChecked
+/// <summary>
+/// A text label drawn in its rectangle. Lines break at '\n'. Its text is a string (<see cref="Text"/>,
+/// the designer's "text") or characters written into the label's own buffer (<see cref="SetText(ReadOnlySpan{char})"/>
+/// and its overloads): a label whose number changes in play, written that way, makes no new string.
+/// </summary>
+public sealed partial class UiText : UiGraphic, IContentChecked
 {
-    public string text = "";
+    [Designer] private string text = "";
 
     /// <summary>Height of a line in canvas units (scaled with the canvas and the node).</summary>
     [Range(Above = 0)] public float fontSize = 36f;
@@ -27,21 +31,65 @@ public sealed class UiText : UiGraphic, IContentChecked
     /// <summary>Width in canvas units of an outline drawn round the text in <see cref="shadowColor"/>; 0 draws none.</summary>
     [Range(Min = 0)] public float outlineWidth;
 
-    private string? versionedText;
+    // The string field as last seen: content (a load, a hot reload, a copy) sets the field without the
+    // property, and a field that moved on means a new text whatever was written before.
+    private string? seenText;
     private int version;
 
     /// <summary>
-    /// Changes whenever <see cref="text"/> has been given a different string since the last read, so a
-    /// renderer can keep the label's encoded bytes until then.
+    /// The text shown. Reading it while written characters are shown makes a string of them (once, until
+    /// they change); setting it shows the string from then on.
+    /// </summary>
+    public string Text
+    {
+        get
+        {
+            Notice();
+            return showsWritten ? written ??= new string(shown, 0, shownLength) : text ?? "";
+        }
+        set
+        {
+            value ??= "";
+            if (!Shown.SequenceEqual(value)) version++;
+            text = seenText = value;
+            showsWritten = false;
+        }
+    }
+
+    /// <summary>The characters shown, without making a string.</summary>
+    public ReadOnlySpan<char> Shown
+    {
+        get
+        {
+            Notice();
+            return showsWritten ? shown.AsSpan(0, shownLength) : (text ?? "").AsSpan();
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever the text shown has changed since the last read, so a renderer can keep the label's
+    /// encoded bytes until then.
     /// </summary>
     public int Version
     {
         get
         {
-            if (!ReferenceEquals(versionedText, text) && versionedText != text) version++;
-            versionedText = text;
+            Notice();
             return version;
         }
+    }
+
+    private void Notice()
+    {
+        if (ReferenceEquals(seenText, text)) return;
+        var before = seenText;
+        seenText = text;
+        if (showsWritten)
+        {
+            showsWritten = false;
+            version++;
+        }
+        else if (before != text) version++;
     }
 
     public void CheckContent(ContentCheck check)

@@ -33,7 +33,7 @@ public sealed class LevelLoadNotice : Component
         failures++;
         // A scene's own errors follow its first line; they go to the log, too long for a screen.
         var end = message.IndexOf('\n');
-        if (detail is { IsAlive: true }) detail.text = Wrap(end < 0 ? message : message[..end].TrimEnd(), LineLength);
+        if (detail is { IsAlive: true }) detail.Text = Wrap(end < 0 ? message : message[..end].TrimEnd(), LineLength);
         showWanted = true;
     }
 

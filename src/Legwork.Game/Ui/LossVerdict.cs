@@ -31,7 +31,7 @@ public sealed class LossVerdict : Component
             // A death with no known cause reads as a fall: the walker is down either way.
             _ => (fellReason, onFell),
         };
-        if (reasonLabel != null) reasonLabel.text = reason ?? "";
+        if (reasonLabel != null) reasonLabel.Text = reason ?? "";
         signal.Invoke();
     }
 }

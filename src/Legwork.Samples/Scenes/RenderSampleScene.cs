@@ -131,7 +131,7 @@ public static class RenderSampleScene
 
         var label = UiNode(engine, "Title", panel.Node, Vec2.Zero, Vec2.One, new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero);
         var text = label.AddComponent<UiText>();
-        text.text = Title;
+        text.Text = Title;
         text.fontSize = 110f;
         text.color = TextColor;
 

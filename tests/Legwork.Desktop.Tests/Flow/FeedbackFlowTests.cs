@@ -30,7 +30,7 @@ public sealed class FeedbackFlowTests : IDisposable
     }
 
     private static string[] ShownTexts(GameEngine engine)
-        => engine.FindFirst<TextPopUpControler>()!.textPoool.Where(l => l.SceneObject.ActiveSelf).Select(l => l.text).ToArray();
+        => engine.FindFirst<TextPopUpControler>()!.textPoool.Where(l => l.SceneObject.ActiveSelf).Select(l => l.Text).ToArray();
 
     private static UiText Label(GameEngine engine, string pathEnd)
         => engine.FindAll<UiText>(includeInactive: true).First(t => t.Node.Path.EndsWith(pathEnd, StringComparison.Ordinal));
@@ -57,8 +57,8 @@ public sealed class FeedbackFlowTests : IDisposable
         Assert.InRange(peak, 0.3f, 0.5f);
 
         for (var i = 0; i < 200; i++) engine.Tick(1f / 60f);
-        Assert.Equal("You stretched too far", Label(engine, "Fail/Panel/Reason").text);
-        Assert.Equal("Level 1 failed", Label(engine, "Fail/Panel/Level").text);
+        Assert.Equal("You stretched too far", Label(engine, "Fail/Panel/Reason").Text);
+        Assert.Equal("Level 1 failed", Label(engine, "Fail/Panel/Level").Text);
         Assert.True(Label(engine, "Fail/Panel/Reason").IsActiveAndEnabled);
         Assert.Equal(errors, Log.ErrorCount);
     }
@@ -83,8 +83,8 @@ public sealed class FeedbackFlowTests : IDisposable
         var walker = engine.FindFirst<Legwork.Game.Walking.WalkController>()!;
         Assert.Equal(walker.StepCount - unrated, scorer.Moves);
         // Read once the fail panel is up: the replay goes on to tap its Retry soon after.
-        for (var i = 0; i < 200 && !(Label(engine, "Fail/Panel/Reason") is { IsActiveAndEnabled: true, text.Length: > 0 }); i++) engine.Tick(1f / 60f);
-        Assert.Equal(panel, Label(engine, "Fail/Panel/Reason").text);
+        for (var i = 0; i < 200 && !(Label(engine, "Fail/Panel/Reason") is { IsActiveAndEnabled: true, Text.Length: > 0 }); i++) engine.Tick(1f / 60f);
+        Assert.Equal(panel, Label(engine, "Fail/Panel/Reason").Text);
     }
 
     [Fact]
@@ -103,7 +103,7 @@ public sealed class FeedbackFlowTests : IDisposable
         Assert.Contains(seen, t => t is "Great!" or "Nice stride!" or "Lovely!" or "Good" or "Okay" or "Steady"); // verdicts
 
         var scorer = engine.FindFirst<StepScorer>()!;
-        Assert.Equal($"{scorer.Moves} moves · par {scorer.Par}", Label(engine, "Win/Panel/Moves").text);
+        Assert.Equal($"{scorer.Moves} moves · par {scorer.Par}", Label(engine, "Win/Panel/Moves").Text);
         var stars = engine.FindAll<StarRow>(includeInactive: true).Single();
         Assert.Equal(scorer.Stars, stars.stars.Count(s => s.color == stars.earnedColor));
         Assert.InRange(scorer.Stars, 1, 3);

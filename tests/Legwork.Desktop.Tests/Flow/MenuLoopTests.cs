@@ -144,7 +144,7 @@ public sealed class MenuLoopTests : IDisposable
 
         // The level number and the overlay belong to the level being played.
         var title = engine.FindAll<UiText>(includeInactive: true).First(t => t.Node.Path.EndsWith("Start/Title/Text"));
-        Assert.Equal("Level 2", title.text);
+        Assert.Equal("Level 2", title.Text);
     }
 
     [Fact]
@@ -167,6 +167,6 @@ public sealed class MenuLoopTests : IDisposable
         var afterRetry = moments.SkipWhile(m => m.Screens != "Fail").SkipWhile(m => m.Screens != "Overlay").ToList();
         Assert.True(afterRetry[^1].InputOn && afterRetry[^1].Alive);
         var level = engine.FindAll<UiText>(includeInactive: true).First(t => t.Node.Path.EndsWith("Overlay/Top/Level/Text"));
-        Assert.Equal("Level 4", level.text);
+        Assert.Equal("Level 4", level.Text);
     }
 }

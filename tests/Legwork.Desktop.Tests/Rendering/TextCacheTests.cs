@@ -28,7 +28,7 @@ public sealed class TextCacheTests
     public void A_label_is_split_into_lines_of_utf8(string text, string[] expected)
     {
         var cache = new TextCache();
-        var label = cache.Get(new UiText { text = text });
+        var label = cache.Get(new UiText { Text = text });
         Assert.Equal(expected, Lines(label));
     }
 
@@ -36,15 +36,15 @@ public sealed class TextCacheTests
     public void A_text_that_keeps_changing_reuses_its_arrays()
     {
         var cache = new TextCache();
-        var text = new UiText { text = "Nice stride!" };
+        var text = new UiText { Text = "Nice stride!" };
         cache.Get(text);
         string[] wordings = ["+25", "Great!", "+10", "Okay", "Two\nlines"];
-        foreach (var w in wordings) { text.text = w; cache.Get(text); }
+        foreach (var w in wordings) { text.Text = w; cache.Get(text); }
         var warm = cache.Get(text);
         var (bytes, starts, widths) = (warm.bytes, warm.lineStarts, warm.widths);
         for (var i = 0; i < 100; i++)
         {
-            text.text = wordings[i % wordings.Length];
+            text.Text = wordings[i % wordings.Length];
             cache.Get(text);
         }
         // The same label and arrays each time (what that saves is the bench's: alloc.text_cache_change_bytes).

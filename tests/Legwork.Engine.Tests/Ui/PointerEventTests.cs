@@ -115,7 +115,7 @@ public sealed class PointerEventTests : IDisposable
         var clicks = 0;
         button.onClick.AddListener(() => clicks++);
         var label = lower.Box("Label", -90, 0, 100, 40).SceneObject.AddComponent<UiText>();
-        label.text = "Play";
+        label.Text = "Play";
         Assert.Same(label, harness.Engine.Ui.HitTest(new Vec2(Cx - 100, Cy)));
 
         script.Tap(0, Cx - 100, Cy);

@@ -136,12 +136,12 @@ public sealed class UiLayoutTests
     {
         using var harness = new EngineHarness();
         var text = harness.Canvas(540, 960).Box("T", 0, 0, 10, 10).SceneObject.AddComponent<UiText>();
-        text.text = "+25";
+        text.Text = "+25";
         var first = text.Version;
         Assert.Equal(first, text.Version);
-        text.text = "+" + 25; // equal text, new string
+        text.Text = "+" + 25; // equal text, new string
         Assert.Equal(first, text.Version);
-        text.text = "+26";
+        text.Text = "+26";
         Assert.NotEqual(first, text.Version);
     }
 }

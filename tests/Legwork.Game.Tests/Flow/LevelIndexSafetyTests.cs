@@ -72,6 +72,32 @@ public sealed class LevelIndexSafetyTests : IDisposable
         var label = world.Engine.CreateObject("Label");
         var text = label.AddComponent<UiText>();
         label.AddComponent<LevelNumberLabel>();
-        Assert.Equal("Level 2147483648", text.text);
+        Assert.Equal("Level 2147483648", text.Text);
+    }
+
+    [Theory]
+    [InlineData("Level {0}", 4, "Level 5")]
+    [InlineData("{0}", 0, "1")]
+    [InlineData("{0} of {0}!", 8, "9 of 9!")]
+    [InlineData("Pick a level", 3, "Pick a level")]
+    [InlineData("Level {1} {0", 3, "Level {1} {0")]
+    [InlineData(null, 6, "7")]
+    public void The_level_label_fills_every_hole_of_its_format_and_a_screen_reopening_changes_nothing(string? format, int level, string expected)
+    {
+        world.Engine.Prefs.SetInt(GameManager.LEVEL_KEY, level);
+        world.AddLevels(Abc, debugPlayOnCurrentLevel: false);
+        world.Boot("A");
+        world.Tick(2);
+
+        var label = world.Engine.CreateObject("Label");
+        var text = label.AddComponent<UiText>();
+        label.AddComponent<LevelNumberLabel>().format = format!;
+        label.SetActive(false);
+        label.SetActive(true);
+        Assert.Equal(expected, text.Text);
+        var version = text.Version;
+        label.SetActive(false);
+        label.SetActive(true);
+        Assert.Equal(version, text.Version);
     }
 }

@@ -43,8 +43,8 @@ public sealed class LevelLoadNoticeTests : IDisposable
         Assert.Equal("Boot", world.Scene);
         Assert.True(notice!.ActiveSelf, why);
         // First line only, wrapped: the scene's own errors stay in the log.
-        Assert.StartsWith(shown, detail!.text.Replace('\n', ' '));
-        Assert.DoesNotContain(".scene.json", detail.text);
+        Assert.StartsWith(shown, detail!.Text.Replace('\n', ' '));
+        Assert.DoesNotContain(".scene.json", detail.Text);
     }
 
     [Fact]

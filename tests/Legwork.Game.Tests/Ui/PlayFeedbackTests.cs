@@ -66,7 +66,7 @@ public sealed class PlayFeedbackTests : IDisposable
             default: player.Kill(Vec3.Zero, Vec3.UnitX); break;
         }
         Assert.Equal([signal], heard);
-        Assert.Equal(reason, label.text);
+        Assert.Equal(reason, label.Text);
     }
 
     [Fact]

@@ -56,5 +56,5 @@ public abstract class PopUpFixture : IDisposable
     protected static bool Shown(UiText label) => label.SceneObject.ActiveSelf;
 
     /// <summary>The labels shown now, as "index:text".</summary>
-    protected string ShownLabels => string.Join(" ", labels.Select((l, i) => (l, i)).Where(p => Shown(p.l)).Select(p => $"{p.i}:{p.l.text}"));
+    protected string ShownLabels => string.Join(" ", labels.Select((l, i) => (l, i)).Where(p => Shown(p.l)).Select(p => $"{p.i}:{p.l.Text}"));
 }

@@ -77,7 +77,7 @@ public sealed class StepScorerTests : IDisposable
         rig.Walker.onStep.AddCall(scorer, nameof(StepScorer.ScoreLastStep));
         rig.Feet[0].OnLandBone.Subscribe(scorer.JudgeLevel);
         rig.Step(new Vec2(0, 1.3f));
-        Assert.Equal("1 moves · par 1", label.text);
+        Assert.Equal("1 moves · par 1", label.Text);
         Assert.Equal("stars 3,perfect True", string.Join(",", judged));
 
         judged.Clear();
@@ -99,7 +99,7 @@ public sealed class StepScorerTests : IDisposable
         scorer.JudgeLevel();
         rig.Tick();
         Assert.Equal("stars 3,perfect False", string.Join(",", judged));
-        Assert.Equal("2 moves · par 4", label.text);
+        Assert.Equal("2 moves · par 4", label.Text);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class PopUpTextConfigurationSO : DataAsset, IContentChecked
     {
         var wordings = randomTexts;
         if (wordings == null || wordings.Length == 0) return;
-        text.text = wordings[text.Engine.Random.Below(wordings.Length)] ?? "";
+        text.Text = wordings[text.Engine.Random.Below(wordings.Length)] ?? "";
         text.fontSize = fontSize;
         text.color = textColor;
         text.font = font ?? "";

@@ -8,12 +8,19 @@ public sealed partial class TextPopUpControler
     // must not allocate. A routine goes back to the spares when it ends or is stopped.
     private readonly Stack<PopUpRoutine> spareRoutines = new();
 
-    /// <summary>One routine per label, and two more, made while the scene loads.</summary>
+    /// <summary>
+    /// One routine per label, and two more, made while the scene loads; and room in every label for the
+    /// widest score ("-2147483648").
+    /// </summary>
     void IPreparedAtLoad.PrepareAtLoad()
     {
         var wanted = (textPoool?.Length ?? 0) + 2;
         while (spareRoutines.Count < wanted) spareRoutines.Push(new PopUpRoutine(this) { handle = FrameRoutine.Unstarted() });
+        if (textPoool == null) return;
+        foreach (var label in textPoool) label?.ReserveCharacters(AmountRoom);
     }
+
+    private const int AmountRoom = 11;
 
     private void Play(UiText label, TextPopUpAnimationSO animation, bool randomStart)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Legwork.Engine.Ui;
 
 namespace Legwork.Game.Ui.PopUps;
@@ -111,7 +110,11 @@ public sealed partial class TextPopUpControler : Component, IPreparedAtLoad
     private bool StartScoreText(UiText label, PopUpTextConfigurationSO configuration, int amount)
     {
         if (!TrySetUp(label, configuration, out var animation)) return false;
-        label.text = AmountText(amount);
+        // Written into the label's own buffer ("+25", "-5"): a score shows without a new string.
+        var writer = label.StartText();
+        if (amount > 0) writer.Append('+');
+        writer.Append(amount);
+        label.SetText(ref writer);
         label.SceneObject.SetActive(true);
         Play(label, animation, useIncreaseScoreRandomStart);
         return true;
@@ -166,18 +169,4 @@ public sealed partial class TextPopUpControler : Component, IPreparedAtLoad
         Log.Error($"{nameof(TextPopUpControler)} on '{Node.Path}' {message}");
     }
 
-    // Amount texts are made once per amount for the whole run: every level shows the same few amounts.
-    // Shared by the engines of a process (tests run several at once), hence the lock.
-    private static readonly Dictionary<int, string> AmountTexts = new(32);
-
-    private static string AmountText(int amount)
-    {
-        lock (AmountTexts)
-        {
-            if (AmountTexts.TryGetValue(amount, out var text)) return text;
-            text = amount > 0 ? "+" + amount.ToString(CultureInfo.InvariantCulture) : amount.ToString(CultureInfo.InvariantCulture);
-            if (AmountTexts.Count < 32) AmountTexts[amount] = text;
-            return text;
-        }
-    }
 }

@@ -66,7 +66,8 @@ public sealed class StepScorer : Component, IPreparedAtLoad
     /// <summary>Stars of the last judged win; 0 before it.</summary>
     public int Stars => stars;
 
-    void IPreparedAtLoad.PrepareAtLoad() => _ = MovesText(0, 0);
+    // The format is parsed, and the label given room for it with two numbers, while the scene loads.
+    void IPreparedAtLoad.PrepareAtLoad() => movesLabel?.ReserveCharacters(MovesFormat().Format.Length + 2 * 11);
 
     protected override void OnStart()
     {
@@ -139,7 +140,7 @@ public sealed class StepScorer : Component, IPreparedAtLoad
         judgePending = false;
         var p = Par;
         stars = moves <= p ? 3 : moves <= (int)MathF.Ceiling(p * twoStarShare) ? 2 : 1;
-        if (movesLabel != null) movesLabel.text = MovesText(moves, p);
+        movesLabel?.SetText(CultureInfo.InvariantCulture, MovesFormat(), moves, p);
         onStars.Invoke(stars);
         onPerfect.Invoke(stars == 3 && bads == 0);
         // The manager still names the level being played (the next one is only stored): its number is index + 1.
@@ -160,11 +161,11 @@ public sealed class StepScorer : Component, IPreparedAtLoad
     /// <summary>True between a win that reached a new rank and its announcement.</summary>
     public bool RankUpPending => rankedUp;
 
-    // The format is parsed once; writing the text then makes only the text.
+    // The format is parsed once; the text is then written into the label's buffer, making no string.
     private CompositeFormat? parsedFormat;
     private string? parsedFrom;
 
-    private string MovesText(int count, int parMoves)
+    private CompositeFormat MovesFormat()
     {
         var format = movesFormat ?? "{0}";
         if (parsedFormat == null || !ReferenceEquals(parsedFrom, format))
@@ -177,7 +178,7 @@ public sealed class StepScorer : Component, IPreparedAtLoad
             }
             parsedFrom = format;
         }
-        return string.Format(CultureInfo.InvariantCulture, parsedFormat, count, parMoves);
+        return parsedFormat;
     }
 
     private static Vec3 Flat(Vec3 v, Vec3 up) => v - up * Vec3.Dot(v, up);
