@@ -20,13 +20,16 @@ internal sealed unsafe class BareLevel : IDisposable
 {
     private readonly Shader shader;
     private Material material;
-    private readonly Mesh[] meshes;
-    private readonly Matrix4x4[] transforms;
-    private readonly Color[] colors;
-    private readonly Matrix4x4 view, projection;
-    private readonly CameraView camera;
-    private readonly SceneLighting lighting;
-    private readonly Matrix4x4 viewProjection;
+    private Mesh[] meshes = [];
+    private Matrix4x4[] transforms = [];
+    private Color[] colors = [];
+    private Matrix4x4 view, projection;
+    private CameraView camera = null!;
+    private SceneLighting lighting = null!;
+    private Matrix4x4 viewProjection;
+    private readonly GameEngine engine;
+    private readonly SceneRenderer scene;
+    private readonly FontLibrary fonts;
     private readonly int width, height;
     private readonly List<(bool clipped, Rect clip, Action draw)> ui = [];
     private readonly List<nint> encodedLines = [];
@@ -36,10 +39,19 @@ internal sealed unsafe class BareLevel : IDisposable
     {
         this.width = width;
         this.height = height;
+        this.engine = engine;
+        this.scene = scene;
+        this.fonts = fonts;
         textures = new TextureLibrary(content);
         shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
+        Snapshot();
+    }
+
+    /// <summary>Takes the picture again as the level stands now (between timed frames, so the two draw the same scene as it moves on).</summary>
+    public void Snapshot()
+    {
         var world = engine.Rendering;
         lighting = world.Lighting ?? SceneLighting.Defaults;
         var light = world.Light;
@@ -70,6 +82,9 @@ internal sealed unsafe class BareLevel : IDisposable
         transforms = list.Select(x => x.m).ToArray();
         colors = list.Select(x => x.c).ToArray();
 
+        ui.Clear();
+        foreach (var line in encodedLines) Marshal.ZeroFreeCoTaskMemUTF8(line);
+        encodedLines.Clear();
         foreach (var item in engine.Ui.BuildDrawList())
         {
             if (!item.Visible || item.Color.a <= 0f) continue;
