@@ -73,11 +73,19 @@ internal sealed unsafe class BareLevel : IDisposable
         Set("viewPosition", camera.Node.Position);
 
         var mask = camera.cullingMask;
+        // In ours' order: opaque moving meshes nearest first, the static batches, the translucent ones.
         var list = new List<(Mesh mesh, Matrix4x4 m, Color c)>();
+        List<int> opaque = [], translucent = [];
+        scene.OrderDynamic(world, camera, opaque, translucent);
+        void AddDynamic(int i)
+        {
+            var r = world.DynamicRenderers[i];
+            list.Add((scene.MeshOf(r), Matrix4x4.Transpose(r.Node.LocalToWorld), SceneRenderer.ToColor(r.color)));
+        }
+        opaque.ForEach(AddDynamic);
         foreach (var b in scene.StaticBatchList)
             if (mask.Contains(b.Layer)) list.Add((b.Mesh, Matrix4x4.Identity, Color.White));
-        foreach (var r in world.DynamicRenderers)
-            if (mask.Contains(r.SceneObject.Layer)) list.Add((scene.MeshOf(r), Matrix4x4.Transpose(r.Node.LocalToWorld), SceneRenderer.ToColor(r.color)));
+        translucent.ForEach(AddDynamic);
         meshes = list.Select(x => x.mesh).ToArray();
         transforms = list.Select(x => x.m).ToArray();
         colors = list.Select(x => x.c).ToArray();

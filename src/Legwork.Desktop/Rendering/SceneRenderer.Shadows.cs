@@ -113,9 +113,14 @@ internal sealed partial class SceneRenderer
         {
             var b = batches[i];
             if (!b.CastShadows) continue;
+            // Closed batches as the moving casters: the faces turned to the sun only.
+            if (b.Closed) Rlgl.EnableBackfaceCulling();
+            else Rlgl.DisableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
             Raylib.DrawMesh(b.Mesh, depthMaterial, Matrix4x4.Identity);
             DrawCalls++;
         }
+        Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         shadowMap.End();
     }
@@ -139,9 +144,8 @@ internal sealed partial class SceneRenderer
         if (!movers.Fit(shadowMap)) return;
         movers.Begin();
         BeginDepthDrawing(movers.ViewProjection);
-        // The faces turned away from the sun are hidden behind the ones turned to it (the casters are
-        // closed), so only those are drawn: the same depths for half the triangles.
-        Rlgl.EnableBackfaceCulling();
+        // A closed caster's faces turned from the sun are hidden behind the ones turned to it, so only
+        // those are drawn: the same depths for half the triangles. An open one is drawn whole.
         Rlgl.SetCullFace(CullFront);
         for (var i = 0; i < dynamic.Count; i++)
         {
@@ -152,7 +156,10 @@ internal sealed partial class SceneRenderer
             var (min, max) = meshes.BoundsOf(data);
             WorldBox(model, min, max, out var worldMin, out var worldMax);
             if (!movers.Overlaps(worldMin, worldMax)) continue;
-            var mirrored = model.GetDeterminant() < 0;
+            var closed = ClosedMeshes.IsClosed(data);
+            var mirrored = closed && model.GetDeterminant() < 0;
+            if (closed) Rlgl.EnableBackfaceCulling();
+            else Rlgl.DisableBackfaceCulling();
             if (mirrored) Rlgl.SetCullFace(CullBack);
             Raylib.DrawMesh(meshes.Get(data, dynamic: r is SkinnedMeshRenderer), depthMaterial, Matrix4x4.Transpose(model));
             if (mirrored) Rlgl.SetCullFace(CullFront);
