@@ -83,6 +83,12 @@ public abstract class Component
 
     internal int phaseWatchSlot = -1;
 
+    /// <summary>
+    /// Asks for the memory the component's next per-step call reads (see <see cref="CacheHints"/>); the
+    /// physics-step pass calls it a few components ahead. Only components met in large numbers need it.
+    /// </summary>
+    internal virtual void HintStepMemory() { }
+
     // The engine calls the lifecycle through these, so subclasses can keep the operations protected.
     internal void RunCreate() => OnCreate();
     internal void RunEnable() => OnEnable();

@@ -3,9 +3,13 @@ namespace Legwork.Engine;
 /// <summary>
 /// The components that take part in one per-frame phase. Adding during a pass defers the newcomer
 /// to the next pass; removal leaves a hole that is closed after the pass, so a pass allocates nothing.
+/// With <paramref name="hintAhead"/>, a pass asks for the memory of the components a few places ahead
+/// (the physics step's pass, where thousands of animated obstacles may take part).
 /// </summary>
-internal sealed class ComponentPhaseList(int slot)
+internal sealed class ComponentPhaseList(int slot, bool hintAhead = false)
 {
+    private const int HintAhead = 4;
+
     private Component?[] items = new Component?[64];
     private int count;
     private int holes;
@@ -40,6 +44,7 @@ internal sealed class ComponentPhaseList(int slot)
         {
             for (var i = 0; i < end; i++)
             {
+                if (hintAhead) Hint(i, end);
                 var c = items[i];
                 if (c != null && c.live) engine.Invoke(c, phase);
             }
@@ -49,6 +54,13 @@ internal sealed class ComponentPhaseList(int slot)
             iterating--;
             if (iterating == 0 && holes > 0) Compact();
         }
+    }
+
+    // The component first, then (once it has arrived) what it points to.
+    private void Hint(int i, int end)
+    {
+        if (i + 2 * HintAhead < end) CacheHints.Load(items[i + 2 * HintAhead], 2);
+        if (i + HintAhead < end) items[i + HintAhead]?.HintStepMemory();
     }
 
     private void Compact()
