@@ -20,7 +20,7 @@ public sealed partial class GameEngine : IDisposable
 
     private readonly ComponentPhaseList updateList = new(0);
     private readonly ComponentPhaseList lateUpdateList = new(1);
-    private readonly ComponentPhaseList physicsList = new(2);
+    private readonly ComponentPhaseList physicsList = new(2, hintAhead: true);
     private readonly List<Component> phaseWatchers = [];
     private List<Component> pendingStarts = new(64), pendingStartsSpare = new(64);
     private readonly List<SceneObject> destroyQueue = [];

@@ -14,7 +14,8 @@ public sealed partial class RenderBench
     /// <summary>
     /// Each shipped level mid-play at each size: our whole frame as shipped (engine frame, shadows, scene
     /// and UI) against bare Raylib-cs drawing the same meshes with the same shader, texts and images, in
-    /// turn in one window.
+    /// turn in one window. The twin takes its picture again before each of its rounds, so both draw the
+    /// level as it stands then.
     /// </summary>
     private static IEnumerable<(string, double, string)> Levels(string content)
     {
@@ -82,6 +83,8 @@ public sealed partial class RenderBench
             sw.Restart();
             for (var i = 0; i < frames; i++) Unshadowed();
             unshadowedTimes[r] = sw.Elapsed.TotalMicroseconds / frames;
+            // The twin draws the level as ours has just drawn it (it moves on: obstacles, a knocked walker, its camera).
+            bare.Snapshot();
             sw.Restart();
             for (var i = 0; i < frames; i++) Bare();
             bareTimes[r] = sw.Elapsed.TotalMicroseconds / frames;

@@ -41,6 +41,8 @@ public sealed class GameBoot
             return null;
         }
         var content = GameParts.OpenContent(options.ContentDir);
+        // The scenes are read and built later, on this thread; their files can be parsed meanwhile.
+        content.StartReadingAhead();
         ProjectSettings settings;
         try
         {

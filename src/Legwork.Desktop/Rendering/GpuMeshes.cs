@@ -20,7 +20,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
     }
 
     private readonly ConditionalWeakTable<MeshData, Entry> entries = new();
-    private readonly ConditionalWeakTable<MeshData, StrongBox<(int version, Vec3 min, Vec3 max)>> bounds = new();
+    private readonly ConditionalWeakTable<MeshData, StrongBox<(int version, Vec3 min, Vec3 max, bool opaque)>> bounds = new();
     private readonly List<(WeakReference<MeshData> data, Entry entry)> all = [];
 
     /// <summary>The uploaded mesh for <paramref name="data"/>, uploading or updating it first if needed.</summary>
@@ -49,17 +49,29 @@ internal sealed unsafe class GpuMeshes : IDisposable
     /// <summary>The mesh's own box, worked out again only when the mesh changes.</summary>
     public (Vec3 min, Vec3 max) BoundsOf(MeshData data)
     {
+        var facts = FactsOf(data);
+        return (facts.min, facts.max);
+    }
+
+    /// <summary>Whether every vertex colour of the mesh is opaque (worked out again only when it changes).</summary>
+    public bool IsOpaque(MeshData data) => FactsOf(data).opaque;
+
+    private (int version, Vec3 min, Vec3 max, bool opaque) FactsOf(MeshData data)
+    {
         if (!bounds.TryGetValue(data, out var box))
         {
-            box = new StrongBox<(int, Vec3, Vec3)>((-1, default, default));
+            box = new StrongBox<(int, Vec3, Vec3, bool)>((-1, default, default, true));
             bounds.Add(data, box);
         }
         if (box.Value.version != data.Version)
         {
             var (min, max) = data.Bounds();
-            box.Value = (data.Version, min, max);
+            var opaque = true;
+            foreach (var c in data.colors)
+                if (c.a < 1f) { opaque = false; break; }
+            box.Value = (data.Version, min, max, opaque);
         }
-        return (box.Value.min, box.Value.max);
+        return box.Value;
     }
 
     /// <summary>Uploads a mesh that the caller owns and frees with <see cref="Free"/>.</summary>

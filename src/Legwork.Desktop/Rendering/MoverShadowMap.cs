@@ -6,10 +6,10 @@ using Raylib_cs;
 namespace Legwork.Desktop.Rendering;
 
 /// <summary>
-/// The moving casters' depth, drawn every frame into a map of their own fitted around them in the sun's
-/// frame, with centimetre texels where its size allows (it grows in powers of two to
+/// The moving casters' depth, drawn (when they moved) into a map of their own fitted around them in the
+/// sun's frame, with centimetre texels where its size allows (it grows in powers of two to
 /// <see cref="MaxSize"/>, then its texels grow). Receivers as far as the fixed map's far side are in
-/// its depth range. A frame with no moving caster in the fixed box has none.
+/// its depth range. A map drawn with no moving caster in the fixed box has none.
 /// </summary>
 internal sealed class MoverShadowMap : IDisposable
 {
@@ -25,6 +25,7 @@ internal sealed class MoverShadowMap : IDisposable
     private bool any;
     private Quat toLight = Quat.Identity;
     private float depthRange = 1f;
+    private Vec3 fittedMin, fittedMax;
 
     public MoverShadowMap() => Allocate(MinSize);
 
@@ -71,6 +72,7 @@ internal sealed class MoverShadowMap : IDisposable
         var lo = Vec3.Max(min, new Vec3(box.X - r, box.Y - r, box.Z - 3f * r));
         var hi = Vec3.Min(max, new Vec3(box.X + r, box.Y + r, fixedMap.FarDepth));
         if (lo.X >= hi.X || lo.Y >= hi.Y) return false;
+        (fittedMin, fittedMax) = (lo, hi);
 
         // Texels as fine as the walker's shadow wants, until the map is as large as it gets.
         var texel = FineTexel;
@@ -91,6 +93,19 @@ internal sealed class MoverShadowMap : IDisposable
         ViewProjection = view * CameraView.Orthographic(half, half, 0f, far - near);
         depthRange = far - near;
         return true;
+    }
+
+    /// <summary>Whether a caster's world box reaches into the box the map was fitted to (else it casts nothing seen).</summary>
+    public bool Overlaps(Vec3 worldMin, Vec3 worldMax)
+    {
+        Vec3 lo = default, hi = default;
+        for (var i = 0; i < 8; i++)
+        {
+            var corner = new Vec3((i & 1) != 0 ? worldMax.X : worldMin.X, (i & 2) != 0 ? worldMax.Y : worldMin.Y, (i & 4) != 0 ? worldMax.Z : worldMin.Z);
+            var local = Vec3.Transform(corner, toLight);
+            (lo, hi) = i == 0 ? (local, local) : (Vec3.Min(lo, local), Vec3.Max(hi, local));
+        }
+        return lo.X < fittedMax.X && hi.X > fittedMin.X && lo.Y < fittedMax.Y && hi.Y > fittedMin.Y && lo.Z < fittedMax.Z;
     }
 
     /// <summary>How many of this map's depth units one of the fixed map's is.</summary>

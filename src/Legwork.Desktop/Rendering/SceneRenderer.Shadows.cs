@@ -7,21 +7,26 @@ namespace Legwork.Desktop.Rendering;
 
 internal sealed partial class SceneRenderer
 {
-    // Two maps of moving casters in turn: one drawn at the end of a frame is read by the next, so reading
-    // it never waits for it to be drawn.
-    private readonly MoverShadowMap[] moverMaps = [new(), new()];
-    private int frontMovers;
-    private bool moversCurrent;
+    // Moving casters' maps in a ring: one is drawn after a frame's scene, when the casters moved, and read
+    // by a later frame (MoverMapRing says which).
+    private readonly MoverShadowMap[] moverMaps = [new(), new(), new()];
+    private readonly MoverMapRing moverRing = new(3);
+    private readonly CasterPoses casterPoses = new();
+    private long shadowFrame;
+    private int readMovers = -1;
     private int moversLoadCount = -1;
     private readonly int locMoversMap, locMoversParams, locMoversViewProj;
+
+    /// <summary>Times the moving casters' map was drawn (tools: a frame in which none moved draws none).</summary>
+    public int MoverShadowRedraws { get; private set; }
 
     /// <summary>Times the fixed casters' map was drawn (tools: it holds while the cameras' focus stays in its box).</summary>
     public int FixedShadowRedraws => shadowMap.Redraws;
 
     /// <summary>
     /// Draws the sun's depth maps and hands them to the lit shader: the fixed casters only when their
-    /// map's box had to move, the moving casters every frame into their own small map. False when the
-    /// scene casts no shadows.
+    /// map's box had to move; the moving casters' map drawn by an earlier frame (the first frame of a
+    /// scene draws its own). False when the scene casts no shadows.
     /// </summary>
     private bool PrepareShadows(RenderWorld world, DirectionalLight? light, int width, int height)
     {
@@ -33,13 +38,17 @@ internal sealed partial class SceneRenderer
         }
         var (centre, radius) = ShadowFocus(light.shadowDistance * 0.5f, width, height);
         if (shadowMap.Fit(light.Direction, centre, radius, statics.Version, shadowMap.SizeFor(width, height))) DrawFixedCasters();
-        // With no map from the frame before (the first frame, a new scene), this frame's is drawn now.
-        moversCurrent = moversLoadCount != lastLoadCount;
-        if (moversCurrent)
+        shadowFrame++;
+        // With no map from an earlier frame (the first frame, a new scene), this frame's is drawn now.
+        if (moversLoadCount != lastLoadCount)
         {
             moversLoadCount = lastLoadCount;
-            DrawMovingCasters(world);
+            moverRing.Clear();
+            casterPoses.Forget();
+            CastersMoved(world);
+            DrawMovingCasters(world, 0);
         }
+        readMovers = moverRing.ReadSlot(shadowFrame);
         if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer);
 
         Raylib.SetShaderValueMatrix(lit, locLightViewProj, Matrix4x4.Transpose(shadowMap.ViewProjection));
@@ -47,8 +56,8 @@ internal sealed partial class SceneRenderer
         Raylib.SetShaderValue(lit, locShadowParams, new Vec3(Math.Clamp(light.shadowStrength, 0f, 1f), 1f / shadowMap.Size, 0.0008f), ShaderUniformDataType.Vec3);
         Rlgl.ActiveTextureSlot(ShadowMap.TextureSlot);
         Rlgl.EnableTexture(shadowMap.DepthTexture);
-        var movers = moverMaps[frontMovers];
-        if (movers.Active)
+        var movers = moverMaps[Math.Max(readMovers, 0)];
+        if (readMovers >= 0 && movers.Active)
         {
             Raylib.SetShaderValueMatrix(lit, locMoversViewProj, Matrix4x4.Transpose(movers.ViewProjection));
             Raylib.SetShaderValue(lit, locMoversMap, MoverShadowMap.TextureSlot, ShaderUniformDataType.Int);
@@ -65,12 +74,25 @@ internal sealed partial class SceneRenderer
         return true;
     }
 
-    /// <summary>After the scene: the moving casters as they stand now, for the next frame to read.</summary>
+    /// <summary>After the scene: the moving casters as they stand now, for a later frame to read, if they moved.</summary>
     private void FinishShadows(RenderWorld world)
     {
-        if (moversCurrent) return;
-        DrawMovingCasters(world);
+        if (!CastersMoved(world)) return;
+        DrawMovingCasters(world, moverRing.DrawSlot(readMovers));
         if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer);
+    }
+
+    /// <summary>Whether any moving caster moved, deformed, came or went since their map was last drawn (or the fixed map's frame moved).</summary>
+    private bool CastersMoved(RenderWorld world)
+    {
+        casterPoses.Begin(shadowMap.Redraws);
+        var dynamic = world.DynamicRenderers;
+        for (var i = 0; i < dynamic.Count; i++)
+        {
+            var r = dynamic[i];
+            if (r.castShadows) casterPoses.Add(r, r.Node.LocalToWorld, CasterMesh(r));
+        }
+        return casterPoses.End();
     }
 
     private void UnbindShadowMaps()
@@ -91,18 +113,24 @@ internal sealed partial class SceneRenderer
         {
             var b = batches[i];
             if (!b.CastShadows) continue;
+            // Closed batches as the moving casters: the faces turned to the sun only.
+            if (b.Closed) Rlgl.EnableBackfaceCulling();
+            else Rlgl.DisableBackfaceCulling();
+            Rlgl.SetCullFace(CullFront);
             Raylib.DrawMesh(b.Mesh, depthMaterial, Matrix4x4.Identity);
             DrawCalls++;
         }
+        Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         shadowMap.End();
     }
 
-    /// <summary>Draws the moving casters into the map not being read, which becomes the one read.</summary>
-    private void DrawMovingCasters(RenderWorld world)
+    /// <summary>Draws the moving casters into the map in <paramref name="slot"/>, the ring's newest from now.</summary>
+    private void DrawMovingCasters(RenderWorld world, int slot)
     {
-        frontMovers = 1 - frontMovers;
-        var movers = moverMaps[frontMovers];
+        MoverShadowRedraws++;
+        moverRing.Drawn(slot, shadowFrame);
+        var movers = moverMaps[slot];
         movers.Reset(shadowMap);
         var dynamic = world.DynamicRenderers;
         for (var i = 0; i < dynamic.Count; i++)
@@ -116,14 +144,28 @@ internal sealed partial class SceneRenderer
         if (!movers.Fit(shadowMap)) return;
         movers.Begin();
         BeginDepthDrawing(movers.ViewProjection);
+        // A closed caster's faces turned from the sun are hidden behind the ones turned to it, so only
+        // those are drawn: the same depths for half the triangles. An open one is drawn whole.
+        Rlgl.SetCullFace(CullFront);
         for (var i = 0; i < dynamic.Count; i++)
         {
             var r = dynamic[i];
             if (!r.castShadows) continue;
             var data = CasterMesh(r);
-            Raylib.DrawMesh(meshes.Get(data, dynamic: r is SkinnedMeshRenderer), depthMaterial, Matrix4x4.Transpose(r.Node.LocalToWorld));
+            var model = r.Node.LocalToWorld;
+            var (min, max) = meshes.BoundsOf(data);
+            WorldBox(model, min, max, out var worldMin, out var worldMax);
+            if (!movers.Overlaps(worldMin, worldMax)) continue;
+            var closed = ClosedMeshes.IsClosed(data);
+            var mirrored = closed && model.GetDeterminant() < 0;
+            if (closed) Rlgl.EnableBackfaceCulling();
+            else Rlgl.DisableBackfaceCulling();
+            if (mirrored) Rlgl.SetCullFace(CullBack);
+            Raylib.DrawMesh(meshes.Get(data, dynamic: r is SkinnedMeshRenderer), depthMaterial, Matrix4x4.Transpose(model));
+            if (mirrored) Rlgl.SetCullFace(CullFront);
             DrawCalls++;
         }
+        Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
         movers.End();
     }

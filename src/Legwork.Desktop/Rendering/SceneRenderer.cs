@@ -152,6 +152,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
         Raylib.SetShaderValue(lit, locViewPosition, camera.Node.Position, ShaderUniformDataType.Vec3);
 
+        OrderDynamic(world, camera, opaqueOrder, translucentOrder);
+        var dynamic = world.DynamicRenderers;
+        for (var i = 0; i < opaqueOrder.Count; i++) DrawDynamic(dynamic[opaqueOrder[i]]);
         var mask = camera.cullingMask;
         SetColour(Rgba.White);
         var batches = statics.Batches;
@@ -163,25 +166,24 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Raylib.DrawMesh(b.Mesh, litMaterial, Matrix4x4.Identity);
             DrawCalls++;
         }
-        var dynamic = world.DynamicRenderers;
-        for (var i = 0; i < dynamic.Count; i++)
-        {
-            var r = dynamic[i];
-            if (!mask.Contains(r.SceneObject.Layer)) continue;
-            var model = r.Node.LocalToWorld;
-            var mirrored = model.GetDeterminant() < 0;
-            if (mirrored) Rlgl.SetCullFace(CullBack);
-            SetColour(r.color);
-            Raylib.SetShaderValue(lit, locReceiveShadows, r.receiveShadows ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(MeshOf(r), litMaterial, Matrix4x4.Transpose(model));
-            DrawCalls++;
-            if (mirrored) Rlgl.SetCullFace(CullFront);
-        }
+        for (var i = 0; i < translucentOrder.Count; i++) DrawDynamic(dynamic[translucentOrder[i]]);
         Rlgl.SetCullFace(CullBack);
 
         if (world.Debug.Enabled) DrawDebugShapes(world.Debug);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
+    }
+
+    private void DrawDynamic(MeshRenderer r)
+    {
+        var model = r.Node.LocalToWorld;
+        var mirrored = model.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(CullBack);
+        SetColour(r.color);
+        Raylib.SetShaderValue(lit, locReceiveShadows, r.receiveShadows ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.DrawMesh(MeshOf(r), litMaterial, Matrix4x4.Transpose(model));
+        DrawCalls++;
+        if (mirrored) Rlgl.SetCullFace(CullFront);
     }
 
     private void SetColour(Rgba c) => litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToColor(c);

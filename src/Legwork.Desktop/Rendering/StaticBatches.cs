@@ -11,7 +11,8 @@ namespace Legwork.Desktop.Rendering;
 /// </summary>
 internal sealed class StaticBatches : IDisposable
 {
-    public readonly record struct Batch(Mesh Mesh, int Layer, bool CastShadows, bool ReceiveShadows, Vec3 Centre, float Radius);
+    /// <summary>A merged mesh; <see cref="Closed"/> when every edge of it is shared by two of its triangles (see <see cref="ClosedMeshes"/>).</summary>
+    public readonly record struct Batch(Mesh Mesh, int Layer, bool CastShadows, bool ReceiveShadows, Vec3 Centre, float Radius, bool Closed);
 
     private readonly List<Batch> batches = [];
     private int builtVersion = -1;
@@ -41,7 +42,8 @@ internal sealed class StaticBatches : IDisposable
             foreach (var merged in Merge(list))
             {
                 var (min, max) = merged.Bounds();
-                batches.Add(new Batch(GpuMeshes.Upload(merged), layer, cast, receive, (min + max) * 0.5f, (max - min).Length() * 0.5f));
+                var closed = cast && ClosedMeshes.IsClosed(merged);
+                batches.Add(new Batch(GpuMeshes.Upload(merged), layer, cast, receive, (min + max) * 0.5f, (max - min).Length() * 0.5f, closed));
             }
     }
 

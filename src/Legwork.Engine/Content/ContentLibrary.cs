@@ -34,6 +34,7 @@ public sealed class ContentLibrary : ISceneSource
     private int buildRound;
     private int rounds;
     private readonly Dictionary<string, HashSet<string>> sceneFiles = [];
+    private ContentReadAhead? readAhead;
 
     /// <param name="root">The content folder.</param>
     /// <param name="registry">The classes files may name.</param>
@@ -151,6 +152,15 @@ public sealed class ContentLibrary : ISceneSource
 
     public string DisplayName(string relative) => DisplayRoot.Length == 0 ? relative : $"{DisplayRoot}/{relative}";
 
+    /// <summary>
+    /// Starts parsing every file of the folder on spare cores, so the files a boot's first scenes read are
+    /// ready when asked for. What a file reads as does not change: one not read yet, or changed since,
+    /// is read when asked for, as without this.
+    /// </summary>
+    public void StartReadingAhead() => readAhead ??= ContentReadAhead.Start(this);
+
+    internal ContentReadAhead? ReadAhead => readAhead;
+
     /// <summary>A parsed file, read again when it changed on disk; throws <see cref="ContentException"/> on a syntax error.</summary>
     public JsonValue ReadJson(string relative)
     {
@@ -162,6 +172,11 @@ public sealed class ContentLibrary : ISceneSource
         {
             if (buildRound != 0) json[relative] = cached with { round = buildRound };
             return cached.value ?? throw cached.error!;
+        }
+        if (readAhead?.Take(relative, stamp) is { } early)
+        {
+            json[relative] = (early.Stamp, early.Value, early.Error, buildRound);
+            return early.Value ?? throw early.Error!;
         }
         // A file that cannot be read is not remembered: it may be readable on the next try.
         var bytes = JsonReaderWithPositions.ReadFile(full, DisplayName(relative));

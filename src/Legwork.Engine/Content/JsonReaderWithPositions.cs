@@ -171,17 +171,30 @@ public static class JsonReaderWithPositions
 
         public LineMap(ReadOnlySpan<byte> utf8)
         {
-            for (var i = 0; i < utf8.Length; i++)
-                if (utf8[i] == (byte)'\n') starts.Add(i + 1);
+            for (var at = utf8.IndexOf((byte)'\n'); at >= 0;)
+            {
+                starts.Add(at + 1);
+                var next = utf8[(at + 1)..].IndexOf((byte)'\n');
+                at = next < 0 ? -1 : at + 1 + next;
+            }
         }
 
-        // Tokens come in order, so counting resumes from the previous token on the same line.
+        // Tokens come in order, so the line search and the character count resume from the previous token.
         private int lastLine = -1, lastOffset, lastCharacters;
 
         public (int line, int column) At(ReadOnlySpan<byte> utf8, int offset)
         {
-            var index = starts.BinarySearch(offset);
-            if (index < 0) index = ~index - 1;
+            int index;
+            if (lastLine >= 0 && offset >= lastOffset)
+            {
+                index = lastLine;
+                while (index + 1 < starts.Count && starts[index + 1] <= offset) index++;
+            }
+            else
+            {
+                index = starts.BinarySearch(offset);
+                if (index < 0) index = ~index - 1;
+            }
             int characters;
             if (index == lastLine && offset >= lastOffset) characters = lastCharacters + Characters(utf8, lastOffset, offset);
             else characters = Characters(utf8, starts[index], offset);
@@ -216,9 +229,14 @@ public static class JsonReaderWithPositions
         // Continuation bytes (10xxxxxx) do not start a character.
         private static int Characters(ReadOnlySpan<byte> utf8, int from, int to)
         {
+            to = Math.Min(to, utf8.Length);
+            if (from >= to) return 0;
+            var run = utf8[from..to];
+            // Content is nearly all ASCII, where a byte is a character.
+            if (System.Text.Ascii.IsValid(run)) return run.Length;
             var n = 0;
-            for (var i = from; i < to && i < utf8.Length; i++)
-                if ((utf8[i] & 0xC0) != 0x80) n++;
+            foreach (var b in run)
+                if ((b & 0xC0) != 0x80) n++;
             return n;
         }
     }

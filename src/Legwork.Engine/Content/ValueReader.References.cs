@@ -162,11 +162,15 @@ internal sealed partial class ValueReader
             // component, a bad field inside) is what the designer needs, at the value itself.
             ValueError? soleFault = null;
             var singles = 0;
+            var overloads = named.Count(m => m.GetParameters().Length == 1) > 1;
             foreach (var candidate in named)
             {
                 var parameters = candidate.GetParameters();
                 if (parameters.Length != 1) continue;
                 singles++;
+                // Among overloads, one that plainly cannot take the value is passed over without a read that
+                // fails: a failed read is an exception, and a process's first one costs milliseconds of a start.
+                if (overloads && CannotTake(parameters[0].ParameterType, argumentAt!)) continue;
                 object? constant;
                 try { constant = Read(argumentAt!, parameters[0].ParameterType, null, "argument"); }
                 catch (ValueError e) { soleFault ??= e; continue; }
@@ -197,4 +201,14 @@ internal sealed partial class ValueReader
                 .GroupBy(m => m.Name)
                 .ToDictionary(g => g.Key, g => g.ToArray()));
     }
+
+    /// <summary>Whether reading <paramref name="j"/> as <paramref name="t"/> is sure to fail on the kind of value alone.</summary>
+    private static bool CannotTake(Type t, JsonValue j) => ValueKinds.Of(t) switch
+    {
+        ValueKind.Bool => j.Kind != JsonKind.Bool,
+        ValueKind.Integer => j.Kind != JsonKind.Number,
+        ValueKind.Float or ValueKind.Double => j.Kind is not (JsonKind.Number or JsonKind.String),
+        ValueKind.String => j.Kind is not (JsonKind.String or JsonKind.Null),
+        _ => false,
+    };
 }

@@ -117,8 +117,7 @@ public sealed class BoundCall
         {
             var parameter = method.GetParameters()[0].ParameterType;
             var typed = Delegate.CreateDelegate(typeof(Action<>).MakeGenericType(parameter), target, method);
-            var holder = (IConstantCall)Activator.CreateInstance(typeof(ConstantCall<>).MakeGenericType(parameter), typed, constant)!;
-            call = holder.Invoke;
+            call = ConstantCallMaker(parameter)(typed, constant).Invoke;
         }
         if (eventArgs.Length == 0) return call;
         var wrapper = (IShaped)Activator.CreateInstance(typeof(IgnoringArguments<>).MakeGenericType(eventShape), call)!;
@@ -126,6 +125,16 @@ public sealed class BoundCall
     }
 
     private interface IConstantCall { void Invoke(); }
+
+    // One maker per argument type, bound once: a constructor called through reflection has .NET write and
+    // compile a stub for it from its second call on, which a level's bindings paid once per type at load.
+    private static readonly ConcurrentDictionary<Type, Func<Delegate, object?, IConstantCall>> ConstantCallMakers = new();
+
+    private static Func<Delegate, object?, IConstantCall> ConstantCallMaker(Type parameter)
+        => ConstantCallMakers.GetOrAdd(parameter, static t => typeof(BoundCall).GetMethod(nameof(MakeConstantCall), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(t).CreateDelegate<Func<Delegate, object?, IConstantCall>>());
+
+    private static IConstantCall MakeConstantCall<T>(Delegate call, object? value) => new ConstantCall<T>((Action<T>)call, (T)value!);
 
     private sealed class ConstantCall<T>(Action<T> call, T value) : IConstantCall
     {

@@ -32,9 +32,11 @@ public sealed class Curve
 
     public Curve Clone() => new() { keys = (CurveKey[])keys.Clone() };
 
-    public float Evaluate(float t)
+    public float Evaluate(float t) => Evaluate(keys, t);
+
+    /// <summary>A curve's value at <paramref name="t"/> from its keys (sorted by time), for callers that keep the keys.</summary>
+    internal static float Evaluate(CurveKey[] k, float t)
     {
-        var k = keys;
         if (k.Length == 0) return 0f;
         if (t <= k[0].time) return k[0].value;
         var last = k.Length - 1;

@@ -96,7 +96,7 @@ public sealed partial class PhysicsWorld
             c.owner = null;
             if (c.liveIndex >= 0) c.needsHome = true;
         }
-        sim.colliders.Clear();
+        sim.ClearColliders();
         world.Remove(sim.rb);
         var last = sims.Count - 1;
         if (sim.index != last)
@@ -128,14 +128,14 @@ public sealed partial class PhysicsWorld
         Detach(c);
         if (desired != null)
         {
-            desired.colliders.Add(c);
+            desired.AddCollider(c);
             c.owner = desired;
             desired.layoutDirty = true;
         }
         else
         {
             var sim = CreateSim(null, c.Node, BodyType.Static);
-            sim.colliders.Add(c);
+            sim.AddCollider(c);
             c.owner = sim;
         }
     }
@@ -144,7 +144,7 @@ public sealed partial class PhysicsWorld
     {
         var sim = c.owner;
         if (sim == null) return;
-        sim.colliders.Remove(c);
+        sim.RemoveCollider(c);
         if (c.shape != null) shapeOwners.Remove(c.shape.ShapeId);
         if (sim.component == null)
         {
@@ -295,6 +295,7 @@ public sealed partial class PhysicsWorld
             sim.rb.RemoveShape(c.shape, MassInertiaUpdateMode.Preserve);
         }
         c.shape = shape;
+        if (shape is IColliderShape own) own.Sweep = sim.Sweep;
         sim.rb.AddShape(shape, MassInertiaUpdateMode.Preserve);
         shapeOwners[shape.ShapeId] = c;
     }

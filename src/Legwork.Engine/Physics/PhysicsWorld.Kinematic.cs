@@ -50,9 +50,10 @@ public sealed partial class PhysicsWorld
         if (moving && !wasAwake) sim.queryContacts = true;
         // The boxes were last made with the sweep in force then (Jitter2 remakes them after every step of
         // an awake body): when that covers this step's move, they stand. A body moving at an even pace
-        // never needs them remade here.
-        var covered = sweep <= sim.sweep;
-        sim.sweep = sweep;
+        // never needs them remade here: its sweep differs from step to step by rounding only, which a
+        // part of the margin in every sweep covers.
+        var covered = sweep <= sim.Sweep + SweepMargin * 0.25f;
+        sim.SetSweep(sweep);
         if (moving && !covered && !sim.queryContacts)
         {
             var nodes = world.DynamicTree.Nodes;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 using Legwork.Engine.Physics.Internal;
 
@@ -5,11 +6,20 @@ namespace Legwork.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Bodies the pass after the step must visit: the dynamic ones, and kinematic ones landing on a move.</summary>
+    private readonly List<SimBody> afterStep = new(64);
+
+    /// <summary>How many bodies ahead the pass before the step asks for their memory (see <see cref="CacheHints"/>).</summary>
+    private const int HintAhead = 4;
+
     /// <summary>Brings the bodies up to what code did since the last step: moved nodes, moves, changed fields.</summary>
     private void BeforeStep(float dt)
     {
-        for (var i = 0; i < sims.Count; i++)
+        afterStep.Clear();
+        var count = sims.Count;
+        for (var i = 0; i < count; i++)
         {
+            HintBodiesAhead(i, count);
             var sim = sims[i];
             var rb = sim.rb;
             // A node whose version has not changed since the last look stands where it stood then.
@@ -39,11 +49,18 @@ public sealed partial class PhysicsWorld
                 }
             }
 
-            for (var k = 0; k < sim.colliders.Count; k++)
+            if (sim.only is { } single)
             {
-                if (!ShapeChanged(sim, sim.colliders[k], pos, rot)) continue;
-                Layout(sim, rebuild: false);
-                break;
+                if (ShapeChanged(sim, single, pos, rot)) Layout(sim, rebuild: false);
+            }
+            else
+            {
+                for (var k = 0; k < sim.colliders.Count; k++)
+                {
+                    if (!ShapeChanged(sim, sim.colliders[k], pos, rot)) continue;
+                    Layout(sim, rebuild: false);
+                    break;
+                }
             }
 
             switch (sim.type)
@@ -66,10 +83,22 @@ public sealed partial class PhysicsWorld
                         rb.AngularVelocity = angular;
                         // How far a point of the body can get in the step: along, and round at its reach.
                         sweep = travel.Length() + ((Vec3)angular).Length() * dt * sim.reach + SweepMargin;
-                        sim.hasTarget = true;
-                        sim.targetFromMove = hasMove;
-                        sim.targetPos = targetPos;
-                        sim.targetRot = targetRot;
+                        if (hasMove)
+                        {
+                            // The node lands exactly on the move after the step.
+                            sim.hasTarget = true;
+                            sim.targetPos = targetPos;
+                            sim.targetRot = targetRot;
+                            afterStep.Add(sim);
+                        }
+                        else
+                        {
+                            // The node is where code put it, unless a parent body moves it after the step:
+                            // then the body follows on the next step. Nothing runs code in the step itself,
+                            // so this is known now.
+                            sim.lastPos = targetPos;
+                            sim.lastRot = targetRot;
+                        }
                     }
                     else
                     {
@@ -108,6 +137,7 @@ public sealed partial class PhysicsWorld
                             sim.lastBodyRot = rb.Orientation;
                         }
                     }
+                    if (sim.type == BodyType.Dynamic) afterStep.Add(sim);
                     break;
                 }
             }
@@ -119,29 +149,44 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Asks for the memory of the bodies a few places ahead, level by level as each level's pointers
+    /// arrive: the body itself first, then what it points to (node, component, collider, Jitter2 body),
+    /// then what those point to (Jitter2's body data, the collider's shape). A node moved by an animation
+    /// is brought up to date as it is written, so its parent is not needed here.
+    /// </summary>
+    private unsafe void HintBodiesAhead(int i, int count)
+    {
+        if (i + 3 * HintAhead < count) CacheHints.Load(sims[i + 3 * HintAhead], 4);
+        if (i + 2 * HintAhead < count)
+        {
+            var s = sims[i + 2 * HintAhead];
+            CacheHints.Load(s.node, 3);
+            CacheHints.Load(s.component);
+            CacheHints.Load(s.only, 2);
+            CacheHints.Load(s.rb);
+        }
+        if (i + HintAhead < count)
+        {
+            var s = sims[i + HintAhead];
+            CacheHints.Load(Unsafe.AsPointer(ref s.rb.Data), 3);
+            CacheHints.Load(s.only?.shape, 2);
+        }
+    }
+
     /// <summary>Puts the nodes where the step left the bodies; kinematic nodes land exactly on their move.</summary>
     private void AfterStep()
     {
-        for (var i = 0; i < sims.Count; i++)
+        for (var i = 0; i < afterStep.Count; i++)
         {
-            var sim = sims[i];
+            var sim = afterStep[i];
             switch (sim.type)
             {
                 case BodyType.Kinematic:
                     if (!sim.hasTarget) break;
                     sim.hasTarget = false;
-                    if (sim.targetFromMove)
-                    {
-                        sim.WriteNodePose(sim.targetPos, sim.targetRot);
-                        sim.RememberNodePose();
-                    }
-                    else
-                    {
-                        // The node is where code put it, unless a parent body moved it since: then the
-                        // body follows on the next step.
-                        sim.lastPos = sim.targetPos;
-                        sim.lastRot = sim.targetRot;
-                    }
+                    sim.WriteNodePose(sim.targetPos, sim.targetRot);
+                    sim.RememberNodePose();
                     break;
                 case BodyType.Dynamic:
                 {
@@ -153,6 +198,7 @@ public sealed partial class PhysicsWorld
                 }
             }
         }
+        afterStep.Clear();
     }
 
     private void ChangeType(SimBody sim, BodyType type)

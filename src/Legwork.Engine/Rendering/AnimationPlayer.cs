@@ -6,7 +6,8 @@ namespace Legwork.Engine.Rendering;
 /// the pose advances in the physics steps, so kinematic bodies on animated nodes move smoothly; the
 /// player is then called in the physics steps only, otherwise in the frame updates only (a change of
 /// the flag takes effect from the next frame, or at once if the player is called before that). A clip's
-/// length and tracks are taken when it starts playing: edits to a playing clip show from its next Play.
+/// length, wrap mode and tracks are taken when it starts playing: edits to a playing clip show from its
+/// next Play.
 /// </summary>
 public sealed class AnimationPlayer : Component
 {
@@ -23,8 +24,15 @@ public sealed class AnimationPlayer : Component
 
     private AnimationClip? current;
     private TrackBinding[] bindings = [];
+    // The first binding, read without the array: most clips have one track.
+    private TrackBinding? first;
+    private Node? firstNode;
+    private CurveKey[]? firstKeys;
     private float length;
+    private AnimationWrapMode wrapMode;
     private bool registeredForPhysics;
+
+    public AnimationPlayer() => hintsStepMemory = true;
 
     public AnimationClip? CurrentClip => current;
     public bool IsPlaying { get; private set; }
@@ -63,10 +71,27 @@ public sealed class AnimationPlayer : Component
         }
         current = clips[index];
         length = current.Length;
+        wrapMode = current.wrapMode;
         Bind(current);
         time = 0f;
         IsPlaying = true;
         Sample();
+    }
+
+    // What a sample reads after the player: its first binding, that binding's node and keys (kept here so
+    // that asking for them needs only the player at hand), then the nodes the write brings up to date.
+    internal override void HintStepMemory(int stage)
+    {
+        if (stage == 0)
+        {
+            CacheHints.Load(first, 2);
+            CacheHints.Load(firstNode, 3);
+            CacheHints.Load(firstKeys);
+        }
+        else
+        {
+            firstNode?.HintNeighbours(stage - 1);
+        }
     }
 
     /// <summary>Stops advancing, keeping the pose reached.</summary>
@@ -96,7 +121,7 @@ public sealed class AnimationPlayer : Component
     {
         if (!IsPlaying || current == null) return;
         time += dt * speed;
-        if (current.wrapMode == AnimationWrapMode.Once && (time >= length || time < 0f))
+        if (wrapMode == AnimationWrapMode.Once && (time >= length || time < 0f))
         {
             time = Math.Clamp(time, 0f, length);
             Sample();
@@ -133,8 +158,9 @@ public sealed class AnimationPlayer : Component
     public void Sample()
     {
         if (current == null) return;
-        var t = WrapTime(time, length, current.wrapMode);
-        for (var i = 0; i < bindings.Length; i++) bindings[i].Write(t);
+        var t = WrapTime(time, length, wrapMode);
+        first?.Write(t);
+        for (var i = 1; i < bindings.Length; i++) bindings[i].Write(t);
     }
 
     private void Bind(AnimationClip clip)
@@ -148,5 +174,8 @@ public sealed class AnimationPlayer : Component
                 Log.Error($"AnimationPlayer on '{Node.Path}': clip '{clip.name}' track {i} names '{track.path}', which is not below it");
             bindings[i] = new TrackBinding(track, node);
         }
+        first = bindings.Length > 0 ? bindings[0] : null;
+        firstNode = first?.Node;
+        firstKeys = first?.FirstKeys;
     }
 }

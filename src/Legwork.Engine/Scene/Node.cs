@@ -15,6 +15,7 @@ public sealed class Node
     private Vec3 localScale = Vec3.One;
 
     private bool worldDirty = true;
+    private bool destroyed;
 
     // The children whose world pose is cached (clean): the only ones a change here must reach. Marking
     // walks these rather than every child, so a turned arm with a dozen never-read decorations below
@@ -30,7 +31,8 @@ public sealed class Node
 
     public SceneObject SceneObject { get; }
     public string Name => SceneObject.Name;
-    public bool IsAlive => !SceneObject.IsDestroyed;
+    // Kept on the node as well, so that a pass over many animated nodes need not reach their objects.
+    public bool IsAlive => !destroyed;
 
     public Node? Parent => parent;
     public int ChildCount => children.Count;
@@ -67,6 +69,63 @@ public sealed class Node
     {
         get => localScale;
         set { localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>
+    /// Sets the local rotation and brings the world pose of this node, and of the children read since
+    /// they last moved, up to date now rather than at their next read: an animation turning many nodes
+    /// does it while each node is at hand, instead of a later pass fetching them again. The poses are
+    /// the ones a later read would have computed.
+    /// </summary>
+    internal void SetLocalRotationNow(Quat value)
+    {
+        localRotation = Quat.Normalize(value);
+        UpdateNow();
+    }
+
+    /// <inheritdoc cref="SetLocalRotationNow"/>
+    internal void SetLocalPositionNow(Vec3 value)
+    {
+        localPosition = value;
+        UpdateNow();
+    }
+
+    /// <inheritdoc cref="SetLocalRotationNow"/>
+    internal void SetLocalScaleNow(Vec3 value)
+    {
+        localScale = value;
+        UpdateNow();
+    }
+
+    /// <summary>
+    /// Asks for the memory a pose set now reads besides this node (see <see cref="CacheHints"/>): the
+    /// parent and the list of read children at <paramref name="stage"/> 0, the children on it at 1.
+    /// </summary>
+    internal void HintNeighbours(int stage)
+    {
+        if (stage == 0)
+        {
+            CacheHints.Load(parent, 3);
+            if (cleanChildCount > 0) CacheHints.Load(cleanChildren);
+            return;
+        }
+        for (var i = 0; i < cleanChildCount && i < 4; i++) CacheHints.Load(cleanChildren[i], 3);
+    }
+
+    private void UpdateNow()
+    {
+        // A dirty node (its parent dirty, or not read since it last moved) stays so: nobody waits on it.
+        if (worldDirty) return;
+        worldVersion++;
+        ComputeWorld();
+        for (var i = 0; i < cleanChildCount; i++)
+        {
+            var child = cleanChildren[i];
+            child.worldVersion++;
+            child.ComputeWorld();
+            // Further down, marking as usual.
+            child.MarkCleanChildrenDirty();
+        }
     }
 
     public Vec3 LocalEulerAngles
@@ -248,6 +307,7 @@ public sealed class Node
 
     internal void DetachForDestroy()
     {
+        destroyed = true;
         if (parent != null) { parent.RemoveChild(this); parent = null; }
     }
 
@@ -311,6 +371,11 @@ public sealed class Node
         if (worldDirty) return;
         worldDirty = true;
         worldVersion++;
+        MarkCleanChildrenDirty();
+    }
+
+    private void MarkCleanChildrenDirty()
+    {
         // A dirty child has only dirty descendants already; the clean ones are listed.
         for (var i = 0; i < cleanChildCount; i++)
         {
@@ -325,6 +390,14 @@ public sealed class Node
     private void Refresh()
     {
         if (!worldDirty) return;
+        ComputeWorld();
+        if (parent != null && cleanIndex < 0) parent.ListClean(this);
+        worldDirty = false;
+    }
+
+    /// <summary>The world pose from the local one and the parent's (brought up to date first).</summary>
+    private void ComputeWorld()
+    {
         // Scale, then rotation, then translation, written out: the rows of the rotation scaled, the position below.
         var local = Matrix4x4.CreateFromQuaternion(localRotation);
         local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
@@ -335,14 +408,12 @@ public sealed class Node
         {
             localToWorld = local * parent.LocalToWorld;
             worldRotation = Quat.Normalize(parent.Rotation * localRotation);
-            if (cleanIndex < 0) parent.ListClean(this);
         }
         else
         {
             localToWorld = local;
             worldRotation = localRotation;
         }
-        worldDirty = false;
     }
 
     public override string ToString() => Path;

@@ -34,6 +34,11 @@ public sealed class BindingTests : IDisposable
     [InlineData("Take", "4", "a:Take(4)")]
     [InlineData("Take", "2.5", "a:TakeFloat(2.5)")]
     [InlineData("Pick", "\"Angry\"", "a:Pick(Angry)")]
+    // overloads the value's kind rules out are passed over, whichever comes first
+    [InlineData("Switch", "false", "a:Switch(False)")]
+    [InlineData("Switch", "0.5", "a:SwitchAmount(0.5)")]
+    [InlineData("Switch", "\"Infinity\"", "a:SwitchAmount(Infinity)")]
+    [InlineData("Switch", "\"on\"", "a:SwitchNamed(on)")]
     [InlineData("Point", "\"Hub/B\"", "a:Point(B)")]
     public void A_call_with_a_constant_argument_picks_the_overload_it_fits(string method, string argument, string expected)
     {

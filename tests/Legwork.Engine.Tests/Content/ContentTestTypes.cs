@@ -100,6 +100,9 @@ public sealed class CallRecorder : Component
     public void Note(string text) => calls.Add($"{label}:Note({text})");
     public void Take(int value) => calls.Add($"{label}:Take({value})");
     public void Take(float value) => calls.Add($"{label}:TakeFloat({value})");
+    public void Switch(float amount) => calls.Add($"{label}:SwitchAmount({amount})");
+    public void Switch(bool on) => calls.Add($"{label}:Switch({on})");
+    public void Switch(string name) => calls.Add($"{label}:SwitchNamed({name})");
     public void Pair(int value, Vec3 point) => calls.Add($"{label}:Pair({value}, {point})");
     public void Pick(Mood mood) => calls.Add($"{label}:Pick({mood})");
     public void Point(SceneObject obj) => calls.Add($"{label}:Point({obj.Name})");

@@ -153,4 +153,63 @@ public sealed class BodyTests
         Assert.Equal("Rider", hit.collider!.SceneObject.Name);
         Assert.Equal(1.25f, hit.point.Y, 3);
     }
+
+    [Fact]
+    public void A_kinematic_arm_on_an_animated_pivot_turns_with_it_in_every_step()
+    {
+        using var f = new PhysicsFixture();
+        var post = f.Engine.CreateObject("Post");
+        var pivot = f.Engine.CreateObject("Pivot", post.Node);
+        pivot.Node.LocalPosition = new Vec3(0, 1, 0);
+        var arm = f.Box("Arm", Vec3.Zero, new Vec3(2, 0.3f, 0.3f), BodyType.Kinematic, parent: pivot.Node);
+        arm.Node.LocalPosition = new Vec3(1.5f, 0, 0);
+        var player = post.AddComponent<Legwork.Engine.Rendering.AnimationPlayer>();
+        player.animatePhysics = true;
+        player.clips =
+        [
+            new Legwork.Engine.Rendering.AnimationClip
+            {
+                name = "Spin",
+                tracks = [new Legwork.Engine.Rendering.AnimationTrack { path = "Pivot", property = Legwork.Engine.Rendering.AnimatedProperty.LocalRotation, y = new Curve(new CurveKey(0, 0, 90, 90), new CurveKey(4, 360, 90, 90)) }],
+            },
+        ];
+        var body = arm.GetComponent<PhysicsBody>()!;
+        var hit = new RaycastHit();
+        for (var s = 0; s < 60; s++)
+        {
+            f.Steps();
+            if (s < 2) continue;
+            // A quarter turn a second, round the post: the body is where the node is after each step.
+            Assert.Equal(MathF.PI / 2, body.AngularVelocity.Y, 3);
+            var tip = arm.Node.TransformPoint(new Vec3(0.45f, 0, 0));
+            Assert.True(f.Physics.Raycast(tip + new Vec3(0, 3, 0), -Vec3.UnitY, 10f, LayerBits.All, ref hit), $"step {s}: nothing under the tip {tip}");
+            Assert.Equal("Arm", hit.collider!.SceneObject.Name);
+        }
+    }
+
+    public static TheoryData<string> Removed => ["first", "second"];
+
+    /// <summary>A body's one collider is checked without the list: it must be whichever is left.</summary>
+    [Theory]
+    [MemberData(nameof(Removed))]
+    public void A_body_left_with_one_of_two_colliders_follows_that_ones_size(string removed)
+    {
+        using var f = new PhysicsFixture();
+        var crate = f.Engine.CreateObject("Crate");
+        PhysicsFixture.AddBody(crate, BodyType.Kinematic);
+        var first = f.Box("First", new Vec3(-2, 0, 0), Vec3.One, parent: crate.Node);
+        f.Steps();
+        var second = f.Box("Second", new Vec3(2, 0, 0), Vec3.One, parent: crate.Node);
+        f.Steps();
+        var (gone, kept) = removed == "first" ? (first, second) : (second, first);
+        f.Engine.DestroyImmediate(gone);
+        f.Steps();
+        kept.GetComponent<BoxCollider>()!.size = new Vec3(3, 1, 1);
+        f.Steps();
+        var x = kept.Node.Position.X + 1.3f * MathF.Sign(kept.Node.Position.X);
+        var hit = new RaycastHit();
+        Assert.True(f.Physics.Raycast(new Vec3(x, 5, 0), -Vec3.UnitY, 10f, LayerBits.All, ref hit), "the kept collider did not grow");
+        Assert.Equal(kept.Name, hit.collider!.SceneObject.Name);
+        Assert.False(f.Physics.Raycast(gone.Node.Position + new Vec3(0, 5, 0), -Vec3.UnitY, 10f, LayerBits.All, ref hit));
+    }
 }

@@ -7,6 +7,9 @@ namespace Legwork.Engine.Physics.Internal;
 internal interface IColliderShape
 {
     Collider Collider { get; }
+
+    /// <summary>Its body's sweep (<see cref="SimBody.Sweep"/>), kept here for Jitter2's box updates to read at hand.</summary>
+    float Sweep { get; set; }
 }
 
 // Each shape's world box is widened by its body's sweep: a kinematic body's box then covers where it goes
@@ -16,10 +19,12 @@ internal sealed class ColliderBoxShape(Collider collider, JVector size) : BoxSha
 {
     public Collider Collider { get; } = collider;
 
+    public float Sweep { get; set; }
+
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         base.CalculateBoundingBox(orientation, position, out box);
-        ShapeFactory.Widen(Collider, ref box);
+        ShapeFactory.Widen(Sweep, ref box);
     }
 }
 
@@ -27,10 +32,12 @@ internal sealed class ColliderSphereShape(Collider collider, float radius) : Sph
 {
     public Collider Collider { get; } = collider;
 
+    public float Sweep { get; set; }
+
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         base.CalculateBoundingBox(orientation, position, out box);
-        ShapeFactory.Widen(Collider, ref box);
+        ShapeFactory.Widen(Sweep, ref box);
     }
 }
 
@@ -38,10 +45,12 @@ internal sealed class ColliderCapsuleShape(Collider collider, float radius, floa
 {
     public Collider Collider { get; } = collider;
 
+    public float Sweep { get; set; }
+
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         base.CalculateBoundingBox(orientation, position, out box);
-        ShapeFactory.Widen(Collider, ref box);
+        ShapeFactory.Widen(Sweep, ref box);
     }
 }
 
@@ -51,10 +60,12 @@ internal sealed class ColliderOffsetShape(Collider collider, RigidBodyShape inne
 {
     public Collider Collider { get; } = collider;
 
+    public float Sweep { get; set; }
+
     public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
     {
         base.CalculateBoundingBox(orientation, position, out box);
-        ShapeFactory.Widen(Collider, ref box);
+        ShapeFactory.Widen(Sweep, ref box);
     }
 }
 
@@ -83,9 +94,8 @@ internal static class ShapeFactory
         _ => dims.X + 0.5f * dims.Y,
     };
 
-    public static void Widen(Collider collider, ref JBoundingBox box)
+    public static void Widen(float sweep, ref JBoundingBox box)
     {
-        var sweep = collider.owner?.sweep ?? 0f;
         if (sweep <= 0f) return;
         var by = new JVector(sweep);
         box.Min -= by;

@@ -1,3 +1,4 @@
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -25,6 +26,8 @@ internal sealed class SimBody
     public readonly RigidBody rb;
     public BodyType type;
     public readonly List<Collider> colliders = [];
+    // The one collider of a body that has exactly one (most have): the per-step checks read it without the list.
+    public Collider? only;
     public readonly List<PhysicsJoint> joints = [];
     public int jointCount;
     public int depth;
@@ -48,9 +51,8 @@ internal sealed class SimBody
     public JVector lastBodyPos;
     public JQuaternion lastBodyRot = JQuaternion.Identity;
 
-    // A kinematic move resolved for the coming step; the node lands exactly here after it.
+    // A kinematic move (MovePosition, MoveRotation) resolved for the coming step; the node lands exactly here after it.
     public bool hasTarget;
-    public bool targetFromMove;
     public Vec3 targetPos;
     public Quat targetRot = Quat.Identity;
 
@@ -58,7 +60,7 @@ internal sealed class SimBody
     // the farthest point of its shapes from its origin, whether its contacts come from a query of its own
     // this step, whether every overlap of it is known this step (else a resting one keeps its touches), and
     // for a fixed body, whether code moved it this step.
-    public float sweep;
+    public float Sweep { get; private set; }
     public float reach;
     public bool queryContacts = true;
     public bool contactsKnown;
@@ -68,6 +70,47 @@ internal sealed class SimBody
     public bool builtGravity = true;
 
     public SceneObject SceneObject => node.SceneObject;
+
+    /// <summary>Sets the sweep, and its copies on the shapes (their world boxes read it).</summary>
+    public void SetSweep(float value)
+    {
+        if (value == Sweep) return;
+        Sweep = value;
+        if (only != null)
+        {
+            SetSweep(only.shape, value);
+            return;
+        }
+        for (var i = 0; i < colliders.Count; i++) SetSweep(colliders[i].shape, value);
+    }
+
+    // By class rather than through the interface: a plain type test, no dispatch, in a pass over every moving body.
+    private static void SetSweep(RigidBodyShape? shape, float value)
+    {
+        switch (shape)
+        {
+            case ColliderBoxShape box: box.Sweep = value; break;
+            case IColliderShape other: other.Sweep = value; break;
+        }
+    }
+
+    public void AddCollider(Collider c)
+    {
+        colliders.Add(c);
+        only = colliders.Count == 1 ? c : null;
+    }
+
+    public void RemoveCollider(Collider c)
+    {
+        colliders.Remove(c);
+        only = colliders.Count == 1 ? colliders[0] : null;
+    }
+
+    public void ClearColliders()
+    {
+        colliders.Clear();
+        only = null;
+    }
 
     public bool IsDynamic => type == BodyType.Dynamic;
 
