@@ -12,14 +12,18 @@ public sealed partial class PhysicsWorld
     /// <summary>How many bodies ahead the pass before the step asks for their memory (see <see cref="CacheHints"/>).</summary>
     private const int HintAhead = 4;
 
+    /// <summary>Fewer bodies than this stay in the caches from step to step: asking ahead would be work for nothing.</summary>
+    private const int HintedEnough = 256;
+
     /// <summary>Brings the bodies up to what code did since the last step: moved nodes, moves, changed fields.</summary>
     private void BeforeStep(float dt)
     {
         afterStep.Clear();
         var count = sims.Count;
+        var hint = count >= HintedEnough;
         for (var i = 0; i < count; i++)
         {
-            HintBodiesAhead(i, count);
+            if (hint) HintBodiesAhead(i, count);
             var sim = sims[i];
             var rb = sim.rb;
             // A node whose version has not changed since the last look stands where it stood then.
