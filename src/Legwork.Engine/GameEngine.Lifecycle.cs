@@ -52,6 +52,8 @@ public sealed partial class GameEngine
     {
         for (var i = 0; i < phaseWatchers.Count; i++)
         {
+            // A field of thousands of animated obstacles is watched every frame: ask for them ahead.
+            if (i + 8 < phaseWatchers.Count) CacheHints.Load(phaseWatchers[i + 8]);
             var c = phaseWatchers[i];
             if (!c.LivePhasesChanged) continue;
             // It moves to the end of the list and the last one into its place: look at this place again.

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Legwork.Engine.Content;
 
 /// <summary>
@@ -12,7 +10,12 @@ internal sealed class BuildScope(string file, bool isPrefab) : IReferenceScope
     public bool IsPrefab { get; } = isPrefab;
     public List<SceneObject> Roots { get; } = [];
     private readonly HashSet<SceneObject> rootSet = [];
-    public List<(object target, FieldInfo field, JsonValue value, string where)> Pending { get; } = [];
+
+    /// <summary>Where this file's field values start in its builder's list of values waiting for their objects.</summary>
+    public int PendingStart { get; init; }
+
+    /// <summary>The reader of this file's values, made when first needed.</summary>
+    public ValueReader? Reader { get; set; }
 
     /// <summary>Records <paramref name="obj"/> as a root when it is one for this file.</summary>
     public void NoteCreated(SceneObject obj, Node? parent)
@@ -30,11 +33,18 @@ internal sealed class BuildScope(string file, bool isPrefab) : IReferenceScope
             error = $"'{path}' is not an object path (names joined by '/')";
             return null;
         }
-        var first = Pick(Roots, segments[0], out error, IsPrefab
-            ? $"paths in a prefab start with its root '{(Roots.Count > 0 ? Roots[0].Name : "?")}', not '{segments[0]}'"
-            : $"no object '{segments[0]}' at the top of the scene");
-        if (first == null) return null;
-        return Descend(first, segments, 1, out error);
+        SceneObject? first = null;
+        var count = 0;
+        foreach (var o in Roots)
+            if (o.Name == segments[0]) { first ??= o; count++; }
+        if (count != 1)
+        {
+            error = Unpicked(count, segments[0], Roots, IsPrefab
+                ? $"paths in a prefab start with its root '{(Roots.Count > 0 ? Roots[0].Name : "?")}', not '{segments[0]}'"
+                : $"no object '{segments[0]}' at the top of the scene");
+            return null;
+        }
+        return Descend(first!, segments, 1, out error);
     }
 
     /// <summary>An object below <paramref name="root"/> by a path relative to it ("." is the root itself).</summary>
@@ -51,34 +61,38 @@ internal sealed class BuildScope(string file, bool isPrefab) : IReferenceScope
         return Descend(root, segments, 0, out error, root.Name);
     }
 
+    // Every level load looks up hundreds of paths: messages are made only for a path that fails.
     private static SceneObject? Descend(SceneObject from, string[] segments, int start, out string? error, string? prefix = null)
     {
         error = null;
         var current = from;
-        var walked = prefix ?? string.Join('/', segments, 0, start);
         for (var i = start; i < segments.Length; i++)
         {
-            var children = current.Node.Children.Select(n => n.SceneObject).ToList();
-            current = Pick(children, segments[i], out error, $"'{walked}' has no child '{segments[i]}'")!;
-            if (current == null) return null;
-            walked = $"{walked}/{segments[i]}";
+            var node = current.Node;
+            SceneObject? found = null;
+            var count = 0;
+            for (var c = 0; c < node.ChildCount; c++)
+            {
+                var child = node.GetChild(c).SceneObject;
+                if (child.Name == segments[i]) { found ??= child; count++; }
+            }
+            if (count != 1)
+            {
+                var walked = prefix == null ? string.Join('/', segments, 0, i)
+                    : i > start ? $"{prefix}/{string.Join('/', segments, start, i - start)}" : prefix;
+                var children = node.Children.Select(n => n.SceneObject).ToList();
+                error = Unpicked(count, segments[i], children, $"'{walked}' has no child '{segments[i]}'");
+                return null;
+            }
+            current = found!;
         }
         return current;
     }
 
-    private static SceneObject? Pick(IReadOnlyList<SceneObject> among, string name, out string? error, string missing)
-    {
-        error = null;
-        SceneObject? found = null;
-        var count = 0;
-        foreach (var o in among)
-            if (o.Name == name) { found ??= o; count++; }
-        if (count == 1) return found;
-        error = count == 0
+    private static string Unpicked(int count, string name, IReadOnlyList<SceneObject> among, string missing)
+        => count == 0
             ? missing + NameSuggestion.Hint(name, among.Select(o => o.Name))
             : $"{count} objects are named '{name}' there, so the path is ambiguous; give them different names";
-        return null;
-    }
 
     /// <summary>The object's path as this file sees it, for messages.</summary>
     public string DisplayPath(SceneObject obj)

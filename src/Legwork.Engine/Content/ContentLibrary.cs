@@ -10,7 +10,29 @@ public sealed class ContentLibrary : ISceneSource
 {
     public const string ProjectFile = "project.json";
 
-    private readonly Dictionary<string, (FileStamp stamp, JsonValue? value, ContentException? error)> json = [];
+    private readonly Dictionary<string, (FileStamp stamp, JsonValue? value, ContentException? error, int round)> json = [];
+
+    // The list a build keeps its waiting field values in, lent to one build at a time: a level's few
+    // thousand values would otherwise grow a new list at every load.
+    private List<(object target, FieldInfo field, JsonValue value, string where)>? sparePending;
+
+    internal List<(object target, FieldInfo field, JsonValue value, string where)> RentPending()
+    {
+        var list = sparePending ?? new(256);
+        sparePending = null;
+        return list;
+    }
+
+    internal void ReturnPending(List<(object target, FieldInfo field, JsonValue value, string where)> list)
+    {
+        list.Clear();
+        sparePending = list;
+    }
+
+    // Builds are numbered: a file whose stamp was checked in the running build is not checked again (a
+    // level places the same prefabs many times over). 0: no build runs.
+    private int buildRound;
+    private int rounds;
     private readonly Dictionary<string, HashSet<string>> sceneFiles = [];
     private ContentReadAhead? readAhead;
 
@@ -87,8 +109,18 @@ public sealed class ContentLibrary : ISceneSource
     {
         LastRequestedScene = name;
         Assets.DropStale();
-        var builder = new SceneBuilder(this, engine);
-        builder.BuildScene(ScenePath(name));
+        // A play build: nothing asks where its values were written.
+        var builder = new SceneBuilder(this, engine, recordSites: false);
+        buildRound = ++rounds;
+        try
+        {
+            builder.BuildScene(ScenePath(name));
+        }
+        finally
+        {
+            buildRound = 0;
+            builder.ReturnLists();
+        }
         // Keep what this attempt read even when it failed: fixing any of those files should retry it.
         sceneFiles[name] = builder.Dependencies;
         var errors = builder.Errors;
@@ -132,13 +164,18 @@ public sealed class ContentLibrary : ISceneSource
     /// <summary>A parsed file, read again when it changed on disk; throws <see cref="ContentException"/> on a syntax error.</summary>
     public JsonValue ReadJson(string relative)
     {
+        var known = json.TryGetValue(relative, out var cached);
+        if (known && buildRound != 0 && cached.round == buildRound) return cached.value ?? throw cached.error!;
         var full = FullPath(relative);
         var stamp = FileStamp.Of(full);
-        if (json.TryGetValue(relative, out var cached) && cached.stamp == stamp)
+        if (known && cached.stamp == stamp)
+        {
+            if (buildRound != 0) json[relative] = cached with { round = buildRound };
             return cached.value ?? throw cached.error!;
+        }
         if (readAhead?.Take(relative, stamp) is { } early)
         {
-            json[relative] = (early.Stamp, early.Value, early.Error);
+            json[relative] = (early.Stamp, early.Value, early.Error, buildRound);
             return early.Value ?? throw early.Error!;
         }
         // A file that cannot be read is not remembered: it may be readable on the next try.
@@ -146,15 +183,20 @@ public sealed class ContentLibrary : ISceneSource
         try
         {
             var value = JsonReaderWithPositions.Parse(bytes, DisplayName(relative));
-            json[relative] = (stamp, value, null);
+            json[relative] = (stamp, value, null, buildRound);
             return value;
         }
         catch (ContentException e)
         {
-            json[relative] = (stamp, null, e);
+            json[relative] = (stamp, null, e, buildRound);
             throw;
         }
     }
+
+    /// <summary>Whether a content file exists; in a build, a file already read by it is known to.</summary>
+    internal bool FileExists(string relative)
+        => buildRound != 0 && json.TryGetValue(relative, out var cached) && cached.round == buildRound && cached.stamp.Length >= 0
+           || File.Exists(FullPath(relative));
 
     /// <summary>Forgets what was read of a file (the watcher calls this; stamps catch most changes anyway).</summary>
     public void Forget(string relative)

@@ -71,6 +71,12 @@ public sealed class ContentRegistry
         }
         if (byName.TryGetValue(name, out var list))
         {
+            // Every component of every level load comes here: one match is found without a query.
+            Type? only = null;
+            var count = 0;
+            foreach (var t in list)
+                if (baseType.IsAssignableFrom(t)) { only = t; count++; }
+            if (count == 1) return only;
             var matching = list.Where(baseType.IsAssignableFrom).ToList();
             if (matching.Count == 1) return matching[0];
             if (matching.Count > 1)

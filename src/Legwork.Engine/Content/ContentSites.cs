@@ -5,8 +5,14 @@ namespace Legwork.Engine.Content;
 /// created it, the last value assigned to a field (an override wins over the prefab's own value), and
 /// the outermost prefab instance it came in with (where a scene would add an override).
 /// </summary>
-internal sealed class ContentSites(ContentLibrary? library = null)
+internal sealed class ContentSites(ContentLibrary? library = null, bool recording = true)
 {
+    /// <summary>
+    /// Off for the builds of play (a level load): nothing there asks where a value was written, and noting
+    /// every object, component and field of a level cost a fifth of what a load allocated.
+    /// </summary>
+    public bool Recording => recording;
+
     /// <summary>The folder the checked files come from, for checks that look for files they name.</summary>
     public ContentLibrary? Library => library;
 
@@ -27,17 +33,20 @@ internal sealed class ContentSites(ContentLibrary? library = null)
 
     public void NoteEntry(object target, JsonValue entry)
     {
+        if (!recording) return;
         if (!sites.TryGetValue(target, out _)) sites.Add(target, new Site(entry));
     }
 
     public void NoteField(object target, string field, JsonValue value)
     {
+        if (!recording) return;
         if (sites.TryGetValue(target, out var site)) site.Fields[field] = value;
     }
 
     /// <summary>Marks everything below <paramref name="root"/> as placed by the instance entry <paramref name="instance"/>; outer instances are noted last and win.</summary>
     public void NoteInstance(SceneObject root, JsonValue instance)
     {
+        if (!recording) return;
         void Mark(object target)
         {
             if (sites.TryGetValue(target, out var site)) site.Instance = instance;

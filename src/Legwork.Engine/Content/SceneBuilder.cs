@@ -7,7 +7,8 @@ namespace Legwork.Engine.Content;
 /// lifecycle calls yet). Every error of the file and what it uses is collected; a build with errors must
 /// be thrown away by the caller (the scene manager does, without callbacks).
 /// </summary>
-internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
+/// <param name="recordSites">Note where every value was written (<see cref="Sites"/>), for the checks of validate and tools.</param>
+internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine, bool recordSites = true)
 {
     private static readonly string[] PoseKeys = ["name", "tag", "layer", "active", "position", "rotation", "scale"];
     private static readonly string[] ObjectKeys = [.. PoseKeys, "components", "children"];
@@ -22,6 +23,16 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
     public const int MaxObjects = 100_000;
 
     private readonly List<ContentError> errors = [];
+    // Field values waiting until every object of their file exists. One list for the whole build: a
+    // prefab instance's values are assigned, and dropped, before the file placing it goes on.
+    private List<(object target, FieldInfo field, JsonValue value, string where)> pending = library.RentPending();
+
+    /// <summary>Gives the builder's lists back to its library once the build is over.</summary>
+    public void ReturnLists()
+    {
+        library.ReturnPending(pending);
+        pending = [];
+    }
     private readonly List<string> prefabChain = [];
     private int objectsBuilt;
     private JsonValue? topLevelObject;
@@ -29,7 +40,7 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
     public HashSet<string> Dependencies { get; } = [];
 
     /// <summary>Where each component and field was written, for the content checks run by validate.</summary>
-    public ContentSites Sites { get; } = new(library);
+    public ContentSites Sites { get; } = new(library, recordSites);
 
     /// <summary>Errors in the order found, each once (a prefab used many times reports its errors once).</summary>
     public List<ContentError> Errors => errors.Distinct().ToList();
@@ -37,7 +48,7 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
     public List<SceneObject> BuildScene(string relative)
     {
         Dependencies.Add(relative);
-        var scope = new BuildScope(relative, isPrefab: false);
+        var scope = new BuildScope(relative, isPrefab: false) { PendingStart = pending.Count };
         if (!TryRead(relative, null, out var doc)) return scope.Roots;
         if (doc.Kind != JsonKind.Object)
         {
@@ -211,7 +222,7 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
             if (f == null) errors.Add(p.Error($"{where}.{p.Name}: {fieldError}"));
             else
             {
-                scope.Pending.Add((component, f, p.Value, where));
+                pending.Add((component, f, p.Value, where));
                 Sites.NoteField(component, p.Name, p.Value);
             }
         }
@@ -220,11 +231,15 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
     private void AssignFields(BuildScope scope)
     {
         var reader = Reader(scope);
-        foreach (var (target, field, value, where) in scope.Pending) reader.Assign(target, field, value, where);
-        scope.Pending.Clear();
+        for (var i = scope.PendingStart; i < pending.Count; i++)
+        {
+            var (target, field, value, where) = pending[i];
+            reader.Assign(target, field, value, where);
+        }
+        pending.RemoveRange(scope.PendingStart, pending.Count - scope.PendingStart);
     }
 
-    private ValueReader Reader(BuildScope scope) => new(library, engine.Settings, scope, errors, Dependencies, Sites);
+    private ValueReader Reader(BuildScope scope) => scope.Reader ??= new(library, engine.Settings, scope, errors, Dependencies, Sites);
 
     // ---- prefab instances ----
 
@@ -264,7 +279,7 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
 
         if (!TryRead(relative, site, out var doc)) return null;
         prefabChain.Add(relative);
-        var inner = new BuildScope(relative, isPrefab: true);
+        var inner = new BuildScope(relative, isPrefab: true) { PendingStart = pending.Count };
         var root = BuildObject(doc, parent, inner, fileRoot: true);
         // The prefab's own values and references are settled before its user changes anything.
         AssignFields(inner);
@@ -284,7 +299,7 @@ internal sealed class SceneBuilder(ContentLibrary library, GameEngine engine)
         }
         // Noted even when missing: creating the file later should retry the scene that wanted it.
         Dependencies.Add(relative);
-        if (!File.Exists(library.FullPath(relative))) return $"no prefab file '{relative}'{library.NearFileHint(relative)}";
+        if (!library.FileExists(relative)) return $"no prefab file '{relative}'{library.NearFileHint(relative)}";
         return null;
     }
 

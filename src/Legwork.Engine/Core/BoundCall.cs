@@ -42,28 +42,29 @@ public sealed class BoundCall
     {
         error = null;
         var type = target.GetType();
-        var candidates = type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
-            .Where(m => m.Name == method && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition)
-            .ToArray();
+        var candidates = Operations.GetOrAdd((type, method), static key => key.type.GetMethods(BindingFlags.Public | BindingFlags.Instance)
+            .Where(m => m.Name == key.name && m.ReturnType == typeof(void) && !m.IsGenericMethodDefinition)
+            .Select(m => (m, m.GetParameters().Select(p => p.ParameterType).ToArray()))
+            .ToArray());
         if (candidates.Length == 0)
         {
             error = $"'{type.Name}' has no public operation '{method}' returning nothing";
             return null;
         }
 
-        MethodInfo? chosen;
+        MethodInfo? chosen = null;
         switch (argument)
         {
             case BoundArgument.None:
-                chosen = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);
+                foreach (var (m, parameters) in candidates) if (parameters.Length == 0) { chosen = m; break; }
                 if (chosen == null) { error = $"'{type.Name}.{method}' takes arguments; a call with no argument does not fit"; return null; }
                 break;
             case BoundArgument.Constant:
-                chosen = candidates.FirstOrDefault(m => m.GetParameters().Length == 1 && FitsConstant(m.GetParameters()[0].ParameterType, constant));
+                foreach (var (m, parameters) in candidates) if (parameters.Length == 1 && FitsConstant(parameters[0], constant)) { chosen = m; break; }
                 if (chosen == null) { error = $"'{type.Name}.{method}' takes no single argument of the constant's kind ({constant?.GetType().Name ?? "null"})"; return null; }
                 break;
             default:
-                chosen = candidates.FirstOrDefault(m => m.GetParameters().Select(p => p.ParameterType).SequenceEqual(eventArgs));
+                foreach (var (m, parameters) in candidates) if (parameters.AsSpan().SequenceEqual(eventArgs)) { chosen = m; break; }
                 if (chosen == null)
                 {
                     var shape = string.Join(", ", eventArgs.Select(t => t.Name));
@@ -76,6 +77,10 @@ public sealed class BoundCall
         var invoker = BuildInvoker(target, chosen, argument, constant, eventArgs);
         return new BoundCall(target, method, argument, constant, invoker);
     }
+
+    // Every level load binds the same operations of the same classes again: each class's operations of a
+    // name, with their parameter types, are looked up once for the process.
+    private static readonly ConcurrentDictionary<(Type type, string name), (MethodInfo method, Type[] parameters)[]> Operations = new();
 
     /// <summary>The same binding aimed at another target of the same kind (used when cloning objects).</summary>
     internal BoundCall Retarget(object newTarget, Type[] eventArgs)
@@ -145,13 +150,16 @@ public sealed class BoundCall
         public IgnoringArguments(Action call) { this.call = call; Shaped = Build(); }
         public Delegate Shaped { get; }
 
-        private TShape Build()
+        private static readonly MethodInfo Ignoring = MakeIgnoring();
+
+        private static MethodInfo MakeIgnoring()
         {
             var args = typeof(TShape).GetGenericArguments();
-            var m = GetType().GetMethod(args.Length == 1 ? nameof(One) : nameof(Two), BindingFlags.NonPublic | BindingFlags.Instance)!
+            return typeof(IgnoringArguments<TShape>).GetMethod(args.Length == 1 ? nameof(One) : nameof(Two), BindingFlags.NonPublic | BindingFlags.Instance)!
                 .MakeGenericMethod(args);
-            return (TShape)Delegate.CreateDelegate(typeof(TShape), this, m);
         }
+
+        private TShape Build() => (TShape)Delegate.CreateDelegate(typeof(TShape), this, Ignoring);
 
         private void One<T1>(T1 _) => call();
         private void Two<T1, T2>(T1 _, T2 __) => call();

@@ -12,14 +12,18 @@ public sealed partial class PhysicsWorld
     /// <summary>How many bodies ahead the pass before the step asks for their memory (see <see cref="CacheHints"/>).</summary>
     private const int HintAhead = 4;
 
+    /// <summary>Fewer bodies than this stay in the caches from step to step: asking ahead would be work for nothing.</summary>
+    private const int HintedEnough = 256;
+
     /// <summary>Brings the bodies up to what code did since the last step: moved nodes, moves, changed fields.</summary>
     private void BeforeStep(float dt)
     {
         afterStep.Clear();
         var count = sims.Count;
+        var hint = count >= HintedEnough;
         for (var i = 0; i < count; i++)
         {
-            HintBodiesAhead(i, count);
+            if (hint) HintBodiesAhead(i, count);
             var sim = sims[i];
             var rb = sim.rb;
             // A node whose version has not changed since the last look stands where it stood then.
@@ -152,7 +156,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Asks for the memory of the bodies a few places ahead, level by level as each level's pointers
     /// arrive: the body itself first, then what it points to (node, component, collider, Jitter2 body),
-    /// then what those point to (the node's parent, Jitter2's body data).
+    /// then what those point to (Jitter2's body data, the collider's shape). A node moved by an animation
+    /// is brought up to date as it is written, so its parent is not needed here.
     /// </summary>
     private unsafe void HintBodiesAhead(int i, int count)
     {
@@ -168,8 +173,8 @@ public sealed partial class PhysicsWorld
         if (i + HintAhead < count)
         {
             var s = sims[i + HintAhead];
-            CacheHints.Load(s.node.Parent, 3);
             CacheHints.Load(Unsafe.AsPointer(ref s.rb.Data), 3);
+            CacheHints.Load(s.only?.shape, 2);
         }
     }
 

@@ -32,6 +32,8 @@ public sealed class AnimationPlayer : Component
     private AnimationWrapMode wrapMode;
     private bool registeredForPhysics;
 
+    public AnimationPlayer() => hintsStepMemory = true;
+
     public AnimationClip? CurrentClip => current;
     public bool IsPlaying { get; private set; }
 
@@ -76,13 +78,20 @@ public sealed class AnimationPlayer : Component
         Sample();
     }
 
-    // What a sample reads after the player: its first binding, that binding's node and keys. Kept here
-    // so that asking for them needs only the player at hand.
-    internal override void HintStepMemory()
+    // What a sample reads after the player: its first binding, that binding's node and keys (kept here so
+    // that asking for them needs only the player at hand), then the nodes the write brings up to date.
+    internal override void HintStepMemory(int stage)
     {
-        CacheHints.Load(first, 2);
-        CacheHints.Load(firstNode, 3);
-        CacheHints.Load(firstKeys);
+        if (stage == 0)
+        {
+            CacheHints.Load(first, 2);
+            CacheHints.Load(firstNode, 3);
+            CacheHints.Load(firstKeys);
+        }
+        else
+        {
+            firstNode?.HintNeighbours(stage - 1);
+        }
     }
 
     /// <summary>Stops advancing, keeping the pose reached.</summary>

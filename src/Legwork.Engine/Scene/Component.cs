@@ -85,9 +85,13 @@ public abstract class Component
 
     /// <summary>
     /// Asks for the memory the component's next per-step call reads (see <see cref="CacheHints"/>); the
-    /// physics-step pass calls it a few components ahead. Only components met in large numbers need it.
+    /// physics-step pass calls it a few components ahead, <paramref name="stage"/> 0 first, then 1 and 2
+    /// nearer, each stage reaching only what the stages before asked for. Only components met in large
+    /// numbers need it; they say so with <see cref="hintsStepMemory"/>, so the others cost no call.
     /// </summary>
-    internal virtual void HintStepMemory() { }
+    internal virtual void HintStepMemory(int stage) { }
+
+    internal bool hintsStepMemory;
 
     // The engine calls the lifecycle through these, so subclasses can keep the operations protected.
     internal void RunCreate() => OnCreate();

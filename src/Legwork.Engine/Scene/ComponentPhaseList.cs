@@ -4,11 +4,14 @@ namespace Legwork.Engine;
 /// The components that take part in one per-frame phase. Adding during a pass defers the newcomer
 /// to the next pass; removal leaves a hole that is closed after the pass, so a pass allocates nothing.
 /// With <paramref name="hintAhead"/>, a pass asks for the memory of the components a few places ahead
-/// (the physics step's pass, where thousands of animated obstacles may take part).
+/// (the physics step's pass, where thousands of animated obstacles may take part), once enough of them
+/// ask for it: a few fit in the caches anyway, and a list of others would pay for nothing.
 /// </summary>
 internal sealed class ComponentPhaseList(int slot, bool hintAhead = false)
 {
-    private const int HintAhead = 4;
+    private const int HintAhead = 2;
+    private const int HintedEnough = 64;
+    private int hinted;
 
     private Component?[] items = new Component?[64];
     private int count;
@@ -23,6 +26,7 @@ internal sealed class ComponentPhaseList(int slot, bool hintAhead = false)
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         c.phaseSlots[slot] = count;
         items[count++] = c;
+        if (c.hintsStepMemory) hinted++;
     }
 
     public void Remove(Component c)
@@ -31,6 +35,7 @@ internal sealed class ComponentPhaseList(int slot, bool hintAhead = false)
         if (index < 0) return;
         items[index] = null;
         c.phaseSlots[slot] = -1;
+        if (c.hintsStepMemory) hinted--;
         holes++;
         if (iterating == 0) Compact();
     }
@@ -40,11 +45,12 @@ internal sealed class ComponentPhaseList(int slot, bool hintAhead = false)
     {
         iterating++;
         var end = count;
+        var hint = hintAhead && hinted >= HintedEnough;
         try
         {
             for (var i = 0; i < end; i++)
             {
-                if (hintAhead) Hint(i, end);
+                if (hint) Hint(i, end);
                 var c = items[i];
                 if (c != null && c.live) engine.Invoke(c, phase);
             }
@@ -56,11 +62,13 @@ internal sealed class ComponentPhaseList(int slot, bool hintAhead = false)
         }
     }
 
-    // The component first, then (once it has arrived) what it points to.
+    // The component first, then, stage by stage as each arrives, what it points to.
     private void Hint(int i, int end)
     {
-        if (i + 2 * HintAhead < end) CacheHints.Load(items[i + 2 * HintAhead], 2);
-        if (i + HintAhead < end) items[i + HintAhead]?.HintStepMemory();
+        if (i + 4 * HintAhead < end) CacheHints.Load(items[i + 4 * HintAhead], 2);
+        if (i + 3 * HintAhead < end && items[i + 3 * HintAhead] is { hintsStepMemory: true } c0) c0.HintStepMemory(0);
+        if (i + 2 * HintAhead < end && items[i + 2 * HintAhead] is { hintsStepMemory: true } c1) c1.HintStepMemory(1);
+        if (i + HintAhead < end && items[i + HintAhead] is { hintsStepMemory: true } c2) c2.HintStepMemory(2);
     }
 
     private void Compact()

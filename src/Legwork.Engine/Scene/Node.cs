@@ -97,6 +97,21 @@ public sealed class Node
         UpdateNow();
     }
 
+    /// <summary>
+    /// Asks for the memory a pose set now reads besides this node (see <see cref="CacheHints"/>): the
+    /// parent and the list of read children at <paramref name="stage"/> 0, the children on it at 1.
+    /// </summary>
+    internal void HintNeighbours(int stage)
+    {
+        if (stage == 0)
+        {
+            CacheHints.Load(parent, 3);
+            if (cleanChildCount > 0) CacheHints.Load(cleanChildren);
+            return;
+        }
+        for (var i = 0; i < cleanChildCount && i < 4; i++) CacheHints.Load(cleanChildren[i], 3);
+    }
+
     private void UpdateNow()
     {
         // A dirty node (its parent dirty, or not read since it last moved) stays so: nobody waits on it.

@@ -51,9 +51,10 @@ public sealed partial class UiText
 
     /// <summary>
     /// Shows <paramref name="format"/> with its two arguments, as <see cref="string.Format(IFormatProvider, CompositeFormat, object[])"/>
-    /// would, written into the label's buffer. Throws <see cref="FormatException"/> as string.Format does.
+    /// would (<see cref="UiTextWriter.AppendFormat"/>), written into the label's buffer.
     /// </summary>
     public void SetText<T0, T1>(IFormatProvider? provider, CompositeFormat format, T0 arg0, T1 arg1)
+        where T0 : ISpanFormattable where T1 : ISpanFormattable
     {
         var writer = StartText();
         writer.AppendFormat(provider, format, arg0, arg1);
@@ -118,13 +119,95 @@ public ref struct UiTextWriter
         length += count;
     }
 
-    /// <summary>Writes a composite format with two arguments, growing the buffer until it fits.</summary>
+    /// <summary>
+    /// Writes a composite format with two arguments ("{0} moves · par {1}": indexes, alignments, format
+    /// strings and doubled braces, as <see cref="string.Format(IFormatProvider, CompositeFormat, object[])"/>
+    /// reads them; no custom formatter), growing the buffer until it fits. Each argument is formatted
+    /// through its own TryFormat, so nothing is boxed whatever the code's compilation tier.
+    /// </summary>
+    /// <exception cref="FormatException">The format names an argument past the second.</exception>
     public void AppendFormat<T0, T1>(IFormatProvider? provider, CompositeFormat format, T0 arg0, T1 arg1)
+        where T0 : ISpanFormattable where T1 : ISpanFormattable
     {
-        int count;
-        while (!buffer.AsSpan(length).TryWrite(provider ?? CultureInfo.InvariantCulture, format, out count, arg0, arg1))
-            Room(buffer.Length - length + 1);
-        length += count;
+        // The format was checked when it was parsed: only well-formed items reach here.
+        var f = format.Format.AsSpan();
+        var i = 0;
+        while (i < f.Length)
+        {
+            var c = f[i];
+            if (c is not ('{' or '}'))
+            {
+                var run = f[i..];
+                var stop = run.IndexOfAny('{', '}');
+                if (stop < 0) stop = run.Length;
+                Append(run[..stop]);
+                i += stop;
+                continue;
+            }
+            var doubled = i + 1 < f.Length && f[i + 1] == c;
+            if (c == '}' || doubled)
+            {
+                Append(c);
+                i += doubled ? 2 : 1;
+                continue;
+            }
+            i++;
+            var index = Digits(f, ref i);
+            Spaces(f, ref i);
+            var alignment = 0;
+            if (f[i] == ',')
+            {
+                i++;
+                Spaces(f, ref i);
+                var left = f[i] == '-';
+                if (left) i++;
+                alignment = Digits(f, ref i);
+                if (left) alignment = -alignment;
+                Spaces(f, ref i);
+            }
+            var itemFormat = ReadOnlySpan<char>.Empty;
+            if (f[i] == ':')
+            {
+                var start = ++i;
+                while (f[i] != '}') i++;
+                itemFormat = f[start..i];
+            }
+            i++; // the item's closing brace
+            var before = length;
+            if (index == 0) Append(arg0, itemFormat, provider);
+            else if (index == 1) Append(arg1, itemFormat, provider);
+            else throw new FormatException($"the format '{format.Format}' names argument {index}; there are two");
+            Pad(before, alignment);
+        }
+    }
+
+    private static int Digits(ReadOnlySpan<char> f, ref int i)
+    {
+        var n = 0;
+        while (i < f.Length && f[i] is >= '0' and <= '9') n = n * 10 + (f[i++] - '0');
+        return n;
+    }
+
+    private static void Spaces(ReadOnlySpan<char> f, ref int i)
+    {
+        while (i < f.Length && f[i] == ' ') i++;
+    }
+
+    // A positive alignment right-aligns what was written since `from` in that many characters, a negative one left-aligns it.
+    private void Pad(int from, int alignment)
+    {
+        var written = length - from;
+        var width = Math.Abs(alignment);
+        if (written >= width) return;
+        var spaces = width - written;
+        Room(spaces);
+        if (alignment > 0)
+        {
+            buffer.AsSpan(from, written).CopyTo(buffer.AsSpan(from + spaces));
+            buffer.AsSpan(from, spaces).Fill(' ');
+        }
+        else buffer.AsSpan(length, spaces).Fill(' ');
+        length += spaces;
     }
 
     // What the compiler calls for an interpolated text.

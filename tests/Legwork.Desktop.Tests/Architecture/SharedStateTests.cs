@@ -19,7 +19,6 @@ public class SharedStateTests
     {
         ["Legwork.Engine.GameEngine.nextGlobalId"] = "instance identities stay unique across engines (taken with Interlocked)",
         ["Legwork.Engine.Storage.DirectorySync.unavailable"] = "whether the system can sync a folder, the same for every engine",
-        ["Legwork.Engine.Storage.NativeFileCalls.missing"] = "whether the process's libc has the file calls a save makes, the same for every engine",
         ["Legwork.Desktop.Headless.HeadlessSession.quitRequested"] = "SIGTERM and Ctrl+C end the process's runs",
         ["Legwork.Desktop.Window.WindowSession.quitRequested"] = "SIGTERM and Ctrl+C end the process's runs",
         ["Legwork.Desktop.Rendering.DepthCompare.available"] = "whether the process's GL library compares depth reads, the same for every renderer",

@@ -79,8 +79,12 @@ public sealed class UiTextTests
         { "{0} moves · par {1}", 12, 9 },
         { "{1}/{0}", 3, -4 },
         { "{0,6}|{1:000}", 42, 7 },
-        { "{0:N0} steps, {{braces}}", 1234567, 0 },
+        { "{0,-6}|{1,2}|", -42, 12345 },
+        { "{0 , -4}|{1,3:00}", 1, 2 },
+        { "{0:N0} steps, {{braces}} }}", 1234567, 0 },
+        { "{1:X4}{0:+0;-0;zero}", 0, 255 },
         { "no numbers", 1, 2 },
+        { "", 1, 2 },
     };
 
     [Theory]
@@ -92,6 +96,16 @@ public sealed class UiTextTests
         var parsed = CompositeFormat.Parse(format);
         label.SetText(CultureInfo.InvariantCulture, parsed, a, b);
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, parsed, a, b), label.Text);
+    }
+
+    [Fact]
+    public void A_format_naming_a_third_argument_fails_as_string_Format_does_and_the_label_keeps_its_text()
+    {
+        var label = new UiText { Text = "kept" };
+        var parsed = CompositeFormat.Parse("{0} and {2}");
+        Assert.Throws<FormatException>(() => string.Format(CultureInfo.InvariantCulture, parsed, 1, 2));
+        Assert.Throws<FormatException>(() => label.SetText(CultureInfo.InvariantCulture, parsed, 1, 2));
+        Assert.Equal("kept", label.Text);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
@@ -77,11 +78,20 @@ internal sealed class SimBody
         Sweep = value;
         if (only != null)
         {
-            if (only.shape is IColliderShape shape) shape.Sweep = value;
+            SetSweep(only.shape, value);
             return;
         }
-        for (var i = 0; i < colliders.Count; i++)
-            if (colliders[i].shape is IColliderShape s) s.Sweep = value;
+        for (var i = 0; i < colliders.Count; i++) SetSweep(colliders[i].shape, value);
+    }
+
+    // By class rather than through the interface: a plain type test, no dispatch, in a pass over every moving body.
+    private static void SetSweep(RigidBodyShape? shape, float value)
+    {
+        switch (shape)
+        {
+            case ColliderBoxShape box: box.Sweep = value; break;
+            case IColliderShape other: other.Sweep = value; break;
+        }
     }
 
     public void AddCollider(Collider c)
