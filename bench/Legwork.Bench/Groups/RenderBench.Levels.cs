@@ -11,6 +11,9 @@ public sealed partial class RenderBench
 {
     private static readonly (int w, int h)[] LevelSizes = [(540, 960), (1280, 720)];
 
+    /// <summary>Names a folder to save each level's three frames in before timing (ours, ours unshadowed, the twin), to see they show the same picture.</summary>
+    public const string CaptureVariable = "LEGWORK_BENCH_CAPTURE";
+
     /// <summary>
     /// Each shipped level mid-play at each size: our whole frame as shipped (engine frame, shadows, scene
     /// and UI) against bare Raylib-cs drawing the same meshes with the same shader, texts and images, in
@@ -67,6 +70,33 @@ public sealed partial class RenderBench
             if (sun != null) sun.castShadows = shipped;
         }
 
+        // The level held still: ours as shipped, ours without the sun's shadows and the twin, one PNG each.
+        void Capture(string folder, string name)
+        {
+            void Save(Action frame, string kind)
+            {
+                Raylib.BeginDrawing();
+                frame();
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, Path.Combine(folder, $"{name}-{kind}.png"));
+                Raylib.UnloadImage(image);
+                Raylib.EndDrawing();
+            }
+            Directory.CreateDirectory(folder);
+            var scale = engine.Time.TimeScale;
+            engine.Time.TimeScale = 0f;
+            for (var i = 0; i < 3; i++) Ours();
+            Save(() => engine.Tick(1f / 60f), "ours");
+            if (sun != null) sun.castShadows = false;
+            Save(() => engine.Tick(1f / 60f), "unshadowed");
+            if (sun != null) sun.castShadows = shipped;
+            bare.Snapshot();
+            Save(bare.Draw, "bare");
+            engine.Time.TimeScale = scale;
+        }
+
+        if (Environment.GetEnvironmentVariable(CaptureVariable) is { Length: > 0 } folder) Capture(folder, $"{level.Scene}-{w}x{h}");
         // llvmpipe compiles shader variants lazily: warm both paths up well before timing.
         var warm = Stopwatch.StartNew();
         while (warm.Elapsed.TotalSeconds < 1.5) { Ours(); Unshadowed(); Bare(); }
