@@ -23,7 +23,10 @@ public sealed partial class UiText
         if (next.Length < characters) next = new char[characters];
     }
 
-    /// <summary>Shows <paramref name="characters"/>, copied into the label's buffer.</summary>
+    /// <summary>
+    /// Shows <paramref name="characters"/>, copied into the label's buffer. Written characters are run-time
+    /// state: a copy of the label (<see cref="GameEngine.Instantiate(SceneObject, Node?)"/>) starts from its string.
+    /// </summary>
     public void SetText(ReadOnlySpan<char> characters)
     {
         var writer = StartText();
