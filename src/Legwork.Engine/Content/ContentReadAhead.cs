@@ -72,15 +72,21 @@ internal sealed class ContentReadAhead
     {
         for (var i = Interlocked.Increment(ref next); i < parsed.Length; i = Interlocked.Increment(ref next))
         {
-            var stamp = FileStamp.Of(fullPaths[i]);
-            byte[] bytes;
-            // A file that cannot be read is left to the reader that asks for it, which reports it.
-            try { bytes = JsonReaderWithPositions.ReadFile(fullPaths[i], displayNames[i]); }
-            catch (ContentException) { continue; }
-            Parsed file;
-            try { file = new Parsed(stamp, JsonReaderWithPositions.Parse(bytes, displayNames[i]), null); }
-            catch (ContentException e) { file = new Parsed(stamp, null, e); }
-            Volatile.Write(ref parsed[i], file);
+            try
+            {
+                var stamp = FileStamp.Of(fullPaths[i]);
+                var bytes = JsonReaderWithPositions.ReadFile(fullPaths[i], displayNames[i]);
+                Parsed file;
+                try { file = new Parsed(stamp, JsonReaderWithPositions.Parse(bytes, displayNames[i]), null); }
+                catch (ContentException e) { file = new Parsed(stamp, null, e); }
+                Volatile.Write(ref parsed[i], file);
+            }
+            catch (Exception)
+            {
+                // A file that cannot be read, or that trips anything else, is left to the reader that asks
+                // for it, which reports it as it would without reading ahead: a worker of the pool must not
+                // take the game down over a file nobody may ever ask for.
+            }
         }
         Interlocked.Increment(ref finished);
     }
