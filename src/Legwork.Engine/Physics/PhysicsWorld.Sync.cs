@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
         var count = sims.Count;
         if (drives.Length < count) Array.Resize(ref drives, count);
         var hint = count >= HintedEnough;
+        BringNodesUpToDate(count, hint);
         var epoch = engine.ScaleEpoch;
         for (var i = 0; i < count; i++)
         {
@@ -167,6 +168,27 @@ public sealed partial class PhysicsWorld
         driveCount = 0;
     }
 
+    /// <summary>
+    /// Makes the world poses of the bodies' nodes that moved (an animation turning a pivot marks the pivot
+    /// and the arm on it) in a short pass before the checks: the chain of each node's matrix product and
+    /// rotation waits on its parent's, and a short loop lets the processor work on several nodes' chains at
+    /// once. The numbers are those any later read would make. Large worlds ask for the bodies, their nodes
+    /// and the nodes' parents a few places ahead.
+    /// </summary>
+    private void BringNodesUpToDate(int count, bool hint)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (hint)
+            {
+                if (i + 3 * HintAhead < count) CacheHints.Load(sims[i + 3 * HintAhead]);
+                if (i + 2 * HintAhead < count) CacheHints.Load(sims[i + 2 * HintAhead].node, 3);
+                if (i + HintAhead < count) CacheHints.Load(sims[i + HintAhead].node.Parent, 3);
+            }
+            sims[i].node.BringUpToDate();
+        }
+    }
+
     /// <summary>A moving kinematic body's pose to reach by the end of the step, as its node stands there.</summary>
     private readonly record struct KinematicDrive(SimBody sim, Vec3 pos, Quat rot, bool wasAwake);
 
@@ -191,8 +213,8 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Asks for the memory of the bodies a few places ahead, level by level as each level's pointers
     /// arrive: the body itself first, then what it points to (node, component, collider, Jitter2 body),
-    /// then what those point to (Jitter2's body data, the collider's shape). A node moved by an animation
-    /// is brought up to date as it is written, so its parent is not needed here.
+    /// then what those point to (Jitter2's body data, the collider's shape). The nodes are up to date from
+    /// the pass before this one, so their parents are not needed here.
     /// </summary>
     private unsafe void HintBodiesAhead(int i, int count)
     {

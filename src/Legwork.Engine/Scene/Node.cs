@@ -89,61 +89,17 @@ public sealed class Node
     }
 
     /// <summary>
-    /// Sets the local rotation and brings the world pose of this node, and of the children read since
-    /// they last moved, up to date now rather than at their next read: an animation turning many nodes
-    /// does it while each node is at hand, instead of a later pass fetching them again. The poses are
-    /// the ones a later read would have computed.
-    /// </summary>
-    internal void SetLocalRotationNow(Quat value)
-    {
-        localRotation = Quat.Normalize(value);
-        UpdateNow();
-    }
-
-    /// <inheritdoc cref="SetLocalRotationNow"/>
-    internal void SetLocalPositionNow(Vec3 value)
-    {
-        localPosition = value;
-        UpdateNow();
-    }
-
-    /// <inheritdoc cref="SetLocalRotationNow"/>
-    internal void SetLocalScaleNow(Vec3 value)
-    {
-        localScale = value;
-        ScaleChanged();
-        UpdateNow();
-    }
-
-    /// <summary>
-    /// Asks for the memory a pose set now reads besides this node (see <see cref="CacheHints"/>): the
-    /// parent and the list of read children at <paramref name="stage"/> 0, the children on it at 1.
+    /// Asks for the memory a pose set marks besides this node (see <see cref="CacheHints"/>): the list of
+    /// children read since they last moved at <paramref name="stage"/> 0, the children on it at 1.
     /// </summary>
     internal void HintNeighbours(int stage)
     {
         if (stage == 0)
         {
-            CacheHints.Load(parent, 3);
             if (cleanChildCount > 0) CacheHints.Load(cleanChildren);
             return;
         }
-        for (var i = 0; i < cleanChildCount && i < 4; i++) CacheHints.Load(cleanChildren[i], 3);
-    }
-
-    private void UpdateNow()
-    {
-        // A dirty node (its parent dirty, or not read since it last moved) stays so: nobody waits on it.
-        if (worldDirty) return;
-        worldVersion++;
-        ComputeWorld();
-        for (var i = 0; i < cleanChildCount; i++)
-        {
-            var child = cleanChildren[i];
-            child.worldVersion++;
-            child.ComputeWorld();
-            // Further down, marking as usual.
-            child.MarkCleanChildrenDirty();
-        }
+        for (var i = 0; i < cleanChildCount && i < 4; i++) CacheHints.Load(cleanChildren[i], 2);
     }
 
     public Vec3 LocalEulerAngles
@@ -368,6 +324,9 @@ public sealed class Node
     /// Changes whenever the world pose (or scale) may have changed since it was last read: equal numbers
     /// mean the node has not moved, so callers can skip re-reading poses that stood still.
     /// </summary>
+    /// <summary>Brings the world pose up to date now, as a read would.</summary>
+    internal void BringUpToDate() => Refresh();
+
     internal int WorldVersion
     {
         get
