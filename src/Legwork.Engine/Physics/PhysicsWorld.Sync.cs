@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
         afterStep.Clear();
         var count = sims.Count;
         var hint = count >= HintedEnough;
+        var epoch = engine.ScaleEpoch;
         for (var i = 0; i < count; i++)
         {
             if (hint) HintBodiesAhead(i, count);
@@ -55,13 +56,13 @@ public sealed partial class PhysicsWorld
 
             if (sim.only is { } single)
             {
-                if (ShapeChanged(sim, single, pos, rot)) Layout(sim, rebuild: false);
+                if (ShapeChanged(sim, single, pos, rot, epoch)) Layout(sim, rebuild: false);
             }
             else
             {
                 for (var k = 0; k < sim.colliders.Count; k++)
                 {
-                    if (!ShapeChanged(sim, sim.colliders[k], pos, rot)) continue;
+                    if (!ShapeChanged(sim, sim.colliders[k], pos, rot, epoch)) continue;
                     Layout(sim, rebuild: false);
                     break;
                 }

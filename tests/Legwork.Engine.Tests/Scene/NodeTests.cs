@@ -278,4 +278,52 @@ public class NodeTests
         [RunTime] public int pings;
         public void Ping() => pings++;
     }
+
+    // local position, rotation (axis, degrees), scale of a parent and its child
+    public static TheoryData<string, Vec3, Vec3, float, Vec3> Poses => new()
+    {
+        { "plain turn", new Vec3(1, 2, 3), new Vec3(0, 1, 0), 37f, Vec3.One },
+        { "uneven scale", new Vec3(-4, 0.5f, 9), new Vec3(1, 1, 0), 123f, new Vec3(2.4f, 0.34f, 0.3f) },
+        { "mirrored", new Vec3(0.1f, -7, 2), new Vec3(0.2f, -1, 0.7f), -71f, new Vec3(-1, 2, 0.5f) },
+        { "tiny and far", new Vec3(1e4f, -3e3f, 5e2f), new Vec3(0, 0, 1), 359f, new Vec3(1e-3f, 1e-3f, 2e-3f) },
+    };
+
+    /// <summary>
+    /// The world matrix is, to the bit, the local matrix (rotation rows scaled, position below) times the
+    /// parent's: recorded replays repeat only while poses come out the same.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void The_world_matrix_is_the_local_matrix_times_the_parents_to_the_bit(string what, Vec3 position, Vec3 axis, float degrees, Vec3 scale)
+    {
+        using var h = new EngineHarness();
+        var parent = h.Engine.CreateObject("P").Node;
+        var child = h.Engine.CreateObject("C", parent).Node;
+        parent.LocalPosition = position;
+        parent.LocalRotation = Quat.CreateFromAxisAngle(Vec3.Normalize(axis), degrees * MathF.PI / 180f);
+        parent.LocalScale = scale;
+        child.LocalPosition = new Vec3(position.Z, -position.X, 0.25f * position.Y);
+        child.LocalRotation = Quat.CreateFromAxisAngle(Vec3.Normalize(new Vec3(axis.Z, axis.X + 1, -axis.Y)), -0.6f * degrees * MathF.PI / 180f);
+        child.LocalScale = new Vec3(scale.Y, scale.Z, -scale.X);
+
+        var parentWorld = Local(parent);
+        var childWorld = Local(child) * parentWorld;
+        Assert.True(Bits(parentWorld).SequenceEqual(Bits(parent.LocalToWorld)), $"{what}: the parent's matrix");
+        Assert.True(Bits(childWorld).SequenceEqual(Bits(child.LocalToWorld)), $"{what}: the child's matrix");
+        Assert.Equal(Quat.Normalize(parent.LocalRotation * child.LocalRotation), child.Rotation);
+    }
+
+    private static System.Numerics.Matrix4x4 Local(Node n)
+    {
+        var m = System.Numerics.Matrix4x4.CreateFromQuaternion(n.LocalRotation);
+        var s = n.LocalScale;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = n.LocalPosition.X; m.M42 = n.LocalPosition.Y; m.M43 = n.LocalPosition.Z;
+        return m;
+    }
+
+    private static byte[] Bits(System.Numerics.Matrix4x4 m) =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<System.Numerics.Matrix4x4>(ref m)).ToArray();
 }
