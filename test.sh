@@ -6,8 +6,9 @@ set -euo pipefail
 cd "$(dirname "$0")"
 
 # Xvfb + Mesa's software GL for the window tests, xdotool for injected input, the DejaVu font, and
-# libXi (X Input 2), through which the window sees a click made between two frames.
-packages=(xvfb xauth xdotool fonts-dejavu-core libgl1 libgl1-mesa-dri libx11-6 libxi6)
+# libXi (X Input 2), through which the window sees a click made between two frames. gcc and libc6-dev
+# link the native image of the program that the play command runs in Release.
+packages=(xvfb xauth xdotool fonts-dejavu-core libgl1 libgl1-mesa-dri libx11-6 libxi6 gcc libc6-dev)
 
 if ! command -v dotnet >/dev/null 2>&1; then
   echo "test.sh: the .NET 10 SDK is not installed (dotnet is not on PATH): https://dotnet.microsoft.com/download" >&2
@@ -37,5 +38,22 @@ fi
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 dotnet test Legwork.slnx -c Release "$@"
-# Every shipped content file must load.
+# The native image the play command runs (the tests run the build): made here so that a failure to
+# make it fails the run, where the play command would fall back to the build.
+dotnet msbuild src/Legwork.Desktop -t:NativeImage -p:Configuration=Release -nologo -v:q -clp:ErrorsOnly
+# Every shipped content file must load (through the play command, so in the native image).
 dotnet run -c Release --project src/Legwork.Desktop -- validate content
+# The native image plays as the build does: the same summary of a short autoplay, but for what is
+# measured rather than played (time, allocations).
+bin=src/Legwork.Desktop/bin/Release/net10.0
+scratch=$(mktemp -d)
+trap 'rm -rf "$scratch"' EXIT
+for build in native build; do
+  program="$bin/legwork"; [ "$build" = native ] && program="$bin/native/legwork"
+  "$program" --headless --autoplay --frames 4000 --summary "$scratch/$build.json" --data-dir "$scratch/data-$build"
+  sed -E -i 's/"(wallSeconds|allocatedBytesPerFrame|allocatedBytesPerPlayFrame|allocatedBytesPerSceneLoad|planMicroseconds)": [^,]*/"\1": "measured"/' "$scratch/$build.json"
+done
+if ! diff -u "$scratch/build.json" "$scratch/native.json" >&2; then
+  echo "test.sh: the native image played differently from the build (above: build, then native image)" >&2
+  exit 1
+fi

@@ -112,6 +112,13 @@ public sealed partial class GameEngine : IDisposable
     /// <summary>Raised after each physics step has been simulated, before physics-step routines resume.</summary>
     public event Action? PhysicsStepped;
 
+    /// <summary>
+    /// Moves whenever a node's scale or parent changes. While it stands still a node's world scale can
+    /// change only by a turn below a node scaled unevenly, so code watching for scale changes below evenly
+    /// scaled nodes need not build the scale each time the node turns.
+    /// </summary>
+    internal int ScaleEpoch;
+
     public bool IsBuilding => buildDepth > 0;
 
     internal static int NextGlobalInstanceId() => Interlocked.Increment(ref nextGlobalId);

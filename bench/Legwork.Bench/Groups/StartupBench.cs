@@ -20,8 +20,10 @@ public sealed class StartupBench : IBenchGroup
     {
         var bin = AppContext.BaseDirectory;
         var self = Path.Combine(bin, "Legwork.Bench");
-        // The program as the play command builds it (see the bench's project file), not this folder's copy.
-        var legwork = Path.Combine(bin, "game", "legwork");
+        // The program as the play command runs it (see the bench's project file), not this folder's copy:
+        // in Release the native image, in Debug the build.
+        var native = Path.Combine(bin, "game", "native", "legwork");
+        var legwork = File.Exists(native) ? native : Path.Combine(bin, "game", "legwork");
         var root = Directory.CreateTempSubdirectory("legwork-bench-startup-").FullName;
         try
         {

@@ -15,6 +15,8 @@ internal static class StartupProfile
     /// <summary>Starts the profile for a play run (headless or windowed); anything else, or any trouble, starts none.</summary>
     public static void Start(string[] args)
     {
+        // A native image compiles nothing at run time, so it has no profile to keep.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled) return;
         try
         {
             // Commands (validate, docs, …) are left alone: they do not touch the data folder.

@@ -118,7 +118,7 @@ public static class NewLevelCommand
         if (site == null || site.Kind != JsonKind.Array) { error = $"the level order (GameManager.levelsSceneNames) of '{first}' is not written in a file"; return false; }
         file = site.File;
         if (site.Items.Any(i => i.Kind == JsonKind.String && i.String == name)) return true;
-        newText = JsonTextEdit.AppendToArray(File.ReadAllText(library.FullPath(file)), site.Line, site.Column, JsonSerializer.Serialize(name));
+        newText = JsonTextEdit.AppendToArray(File.ReadAllText(library.FullPath(file)), site.Line, site.Column, JsonTextEdit.Quote(name));
         return true;
     }
 }

@@ -43,7 +43,11 @@ internal static unsafe class DisplayProbe
             var nameBytes = System.Text.Encoding.UTF8.GetBytes(name + "\0");
             fixed (byte* n = nameBytes) display = openDisplay(n);
             if (display == IntPtr.Zero) return new($"cannot open display '{name}'", null);
-            return CheckOpenGl(x11, display, name);
+            var problem = CheckOpenGl(x11, display, name);
+            // A display that passed stays open for the process (one of them): closing it would have Mesa
+            // unload its driver, which the window then loads again, about 20 ms of a start.
+            if (problem == null && keptDisplay == IntPtr.Zero) (keptDisplay, display) = (display, IntPtr.Zero);
+            return problem;
         }
         finally
         {
@@ -51,6 +55,8 @@ internal static unsafe class DisplayProbe
             if (display != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay"))(display);
         }
     }
+
+    private static IntPtr keptDisplay;
 
     private static DisplayProblem? CheckOpenGl(IntPtr x11, IntPtr display, string name)
     {

@@ -130,7 +130,7 @@ public sealed class ComponentReference(ContentRegistry registry)
     private static string Compact(JsonNode node) => node switch
     {
         JsonArray a => "[" + string.Join(", ", a.Select(i => i == null ? "null" : Compact(i))) + "]",
-        JsonObject o => "{ " + string.Join(", ", o.Select(p => $"{JsonSerializer.Serialize(p.Key)}: {(p.Value == null ? "null" : Compact(p.Value))}")) + " }",
+        JsonObject o => "{ " + string.Join(", ", o.Select(p => $"{JsonTextEdit.Quote(p.Key)}: {(p.Value == null ? "null" : Compact(p.Value))}")) + " }",
         _ => node.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }),
     };
 

@@ -75,8 +75,8 @@ public sealed partial class ContentSchema
         ApplyRange(number, range);
         // JSON has no infinity: files write it as a string, where the range allows it.
         var infinities = new JsonArray();
-        if (range == null || range.Allows(double.PositiveInfinity)) infinities.Add("Infinity");
-        if (range == null || range.Allows(double.NegativeInfinity)) infinities.Add("-Infinity");
+        if (range == null || range.Allows(double.PositiveInfinity)) infinities.Add((JsonNode)"Infinity");
+        if (range == null || range.Allows(double.NegativeInfinity)) infinities.Add((JsonNode)"-Infinity");
         return infinities.Count == 0 ? number : new JsonObject { ["anyOf"] = new JsonArray(number, new JsonObject { ["enum"] = infinities }) };
     }
 

@@ -147,8 +147,8 @@ public sealed partial class ContentSchema
         foreach (var type in registry.ComponentTypes)
         {
             var accepted = new JsonArray();
-            foreach (var n in registry.NamesOf(type)) { names.Add(n); accepted.Add(n); }
-            branches.Add(new JsonObject
+            foreach (var n in registry.NamesOf(type)) { names.Add((JsonNode)n); accepted.Add((JsonNode)n); }
+            branches.Add((JsonNode)new JsonObject
             {
                 ["if"] = new JsonObject { ["properties"] = new JsonObject { ["type"] = new JsonObject { ["enum"] = accepted } }, ["required"] = new JsonArray("type") },
                 ["then"] = new JsonObject { ["properties"] = new JsonObject { ["fields"] = Ref(FieldsDef(type)) } },
@@ -176,8 +176,8 @@ public sealed partial class ContentSchema
         foreach (var type in registry.AssetTypes)
         {
             var accepted = new JsonArray();
-            foreach (var n in registry.NamesOf(type)) { names.Add(n); accepted.Add(n); }
-            branches.Add(new JsonObject
+            foreach (var n in registry.NamesOf(type)) { names.Add((JsonNode)n); accepted.Add((JsonNode)n); }
+            branches.Add((JsonNode)new JsonObject
             {
                 ["if"] = new JsonObject { ["properties"] = new JsonObject { ["type"] = new JsonObject { ["enum"] = accepted } }, ["required"] = new JsonArray("type") },
                 ["then"] = new JsonObject { ["properties"] = new JsonObject { ["fields"] = Ref(FieldsDef(type)) } },

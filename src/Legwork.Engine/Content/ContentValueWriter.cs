@@ -84,7 +84,7 @@ internal static class ContentValueWriter
         foreach (var name in Enum.GetNames(type))
         {
             var flag = Convert.ToUInt64(Enum.Parse(type, name), CultureInfo.InvariantCulture);
-            if (flag != 0 && (bits & flag) == flag) names.Add(name);
+            if (flag != 0 && (bits & flag) == flag) names.Add((JsonNode)name);
         }
         return names;
     }

@@ -6,6 +6,14 @@ namespace Legwork.Engine.Content;
 /// </summary>
 public static class JsonTextEdit
 {
+    /// <summary>A JSON string literal, escaped as the serializer's defaults escape it.</summary>
+    public static string Quote(string text)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(text.Length + 2);
+        using (var w = new System.Text.Json.Utf8JsonWriter(buffer)) w.WriteStringValue(text);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
     /// <summary>
     /// Appends <paramref name="itemJson"/> to the array that starts at <paramref name="line"/>:<paramref name="column"/>
     /// (1-based, the position of its '['). Throws <see cref="FormatException"/> when no array starts there.

@@ -11,12 +11,16 @@ internal sealed class XmlDocs
 {
     private readonly Dictionary<string, string> summaries = [];
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "An empty location is read as the program's own folder.")]
     public XmlDocs(IEnumerable<Assembly> assemblies)
     {
         foreach (var assembly in assemblies)
         {
-            var file = Path.ChangeExtension(assembly.Location, ".xml");
-            if (string.IsNullOrEmpty(assembly.Location) || !File.Exists(file)) continue;
+            // A native image has no assembly files: its documentation files sit beside the program.
+            var file = string.IsNullOrEmpty(assembly.Location)
+                ? Path.Combine(AppContext.BaseDirectory, assembly.GetName().Name + ".xml")
+                : Path.ChangeExtension(assembly.Location, ".xml");
+            if (!File.Exists(file)) continue;
             foreach (var member in XDocument.Load(file).Descendants("member"))
                 if (member.Attribute("name")?.Value is { } name && member.Element("summary") is { } summary)
                     summaries[name] = Flatten(summary);

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Legwork.Engine;
 
@@ -98,13 +100,13 @@ public sealed class BoundCall
 
     private static Delegate BuildInvoker(object target, MethodInfo method, BoundArgument argument, object? constant, Type[] eventArgs)
     {
-        var eventShape = eventArgs.Length switch
-        {
-            0 => typeof(Action),
-            1 => typeof(Action<>).MakeGenericType(eventArgs),
-            2 => typeof(Action<,>).MakeGenericType(eventArgs),
-            _ => throw new NotSupportedException("events carry at most two arguments"),
-        };
+        if (eventArgs.Length > 2) throw new NotSupportedException("events carry at most two arguments");
+        Type eventShape;
+        Func<Action, Delegate>? ignoring = null;
+        if (eventArgs.Length == 0) eventShape = typeof(Action);
+        else if (Shapes.TryGetValue(ShapeKey(eventArgs), out var shape)) (eventShape, ignoring) = shape;
+        else if (RuntimeFeature.IsDynamicCodeSupported) eventShape = MakeShape(eventArgs);
+        else throw new NotSupportedException($"no event carrying ({string.Join(", ", eventArgs.Select(t => t.Name))}) was made before a call was bound to one");
         if (argument == BoundArgument.Dynamic)
             return Delegate.CreateDelegate(eventShape, target, method);
 
@@ -113,16 +115,41 @@ public sealed class BoundCall
         {
             call = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
         }
-        else
+        else if (RuntimeFeature.IsDynamicCodeSupported)
         {
             var parameter = method.GetParameters()[0].ParameterType;
             var typed = Delegate.CreateDelegate(typeof(Action<>).MakeGenericType(parameter), target, method);
             call = ConstantCallMaker(parameter)(typed, constant).Invoke;
         }
+        else
+        {
+            // A native image cannot make generic code for an argument type at run time: the call goes
+            // through reflection, its exceptions unwrapped as a direct call's are.
+            var arguments = new[] { constant };
+            call = () => method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, arguments, null);
+        }
         if (eventArgs.Length == 0) return call;
-        var wrapper = (IShaped)Activator.CreateInstance(typeof(IgnoringArguments<>).MakeGenericType(eventShape), call)!;
-        return wrapper.Shaped;
+        if (ignoring != null) return ignoring(call);
+        if (RuntimeFeature.IsDynamicCodeSupported) return IgnoringArgumentsOf(eventShape, call);
+        throw new NotSupportedException($"no event of the shape {eventShape.Name} was made before a call was bound to it");
     }
+
+    // Each event class adds its delegate type and the wrapper that calls a parameterless call in that
+    // shape, made by generic code compiled with the class: a native image, which cannot make generic code
+    // at run time, has them even for value-type arguments.
+    private static readonly ConcurrentDictionary<(Type, Type?), (Type shape, Func<Action, Delegate> ignoring)> Shapes = new();
+
+    internal static void AddShape(Type[] eventArgs, Type shape, Func<Action, Delegate> ignoring) => Shapes.TryAdd(ShapeKey(eventArgs), (shape, ignoring));
+
+    private static (Type, Type?) ShapeKey(Type[] eventArgs) => (eventArgs[0], eventArgs.Length > 1 ? eventArgs[1] : null);
+
+    [RequiresDynamicCode("makes a delegate type for the event's arguments")]
+    private static Type MakeShape(Type[] eventArgs)
+        => eventArgs.Length == 1 ? typeof(Action<>).MakeGenericType(eventArgs) : typeof(Action<,>).MakeGenericType(eventArgs);
+
+    [RequiresDynamicCode("makes a wrapper for the event's delegate type")]
+    private static Delegate IgnoringArgumentsOf(Type eventShape, Action call)
+        => ((IShaped)Activator.CreateInstance(typeof(IgnoringArguments<>).MakeGenericType(eventShape), call)!).Shaped;
 
     private interface IConstantCall { void Invoke(); }
 
@@ -130,6 +157,7 @@ public sealed class BoundCall
     // compile a stub for it from its second call on, which a level's bindings paid once per type at load.
     private static readonly ConcurrentDictionary<Type, Func<Delegate, object?, IConstantCall>> ConstantCallMakers = new();
 
+    [RequiresDynamicCode("makes a constant call for the argument's type")]
     private static Func<Delegate, object?, IConstantCall> ConstantCallMaker(Type parameter)
         => ConstantCallMakers.GetOrAdd(parameter, static t => typeof(BoundCall).GetMethod(nameof(MakeConstantCall), BindingFlags.NonPublic | BindingFlags.Static)!
             .MakeGenericMethod(t).CreateDelegate<Func<Delegate, object?, IConstantCall>>());
@@ -144,6 +172,7 @@ public sealed class BoundCall
     /// <summary>Wraps a parameterless call into the event's shape.</summary>
     private interface IShaped { Delegate Shaped { get; } }
 
+    [RequiresDynamicCode("makes a method for the event's argument types")]
     private sealed class IgnoringArguments<TShape> : IShaped where TShape : Delegate
     {
         private readonly Action call;

@@ -88,6 +88,8 @@ public class BoundEvent<T> : BoundEventBase
     private static readonly Type[] Shape = [typeof(T)];
     private Action<T>[] invokers = [];
 
+    static BoundEvent() => BoundCall.AddShape(Shape, typeof(Action<T>), call => new Action<T>(_ => call()));
+
     public override Type[] ArgumentTypes => Shape;
 
     public void AddListener(Action<T> listener)
@@ -112,6 +114,8 @@ public class BoundEvent<T1, T2> : BoundEventBase
 {
     private static readonly Type[] Shape = [typeof(T1), typeof(T2)];
     private Action<T1, T2>[] invokers = [];
+
+    static BoundEvent() => BoundCall.AddShape(Shape, typeof(Action<T1, T2>), call => new Action<T1, T2>((_, _) => call()));
 
     public override Type[] ArgumentTypes => Shape;
 

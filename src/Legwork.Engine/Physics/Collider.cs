@@ -24,6 +24,10 @@ public abstract partial class Collider : Component
     internal Vec3 builtRelPos;
     internal Quat builtRelRot = Quat.Identity;
     internal int seenVersion = -1;
+    // The engine's scale epoch (GameEngine.ScaleEpoch) at the last look at the scale, and whether every
+    // node above was evenly scaled then: while both hold, turning the node leaves its scale alone.
+    internal int seenScaleEpoch = -1;
+    internal bool scaleSteady;
     internal bool warnedSize;
 
     /// <summary>The physics body this collider is a shape of, or none for a fixed collider.</summary>

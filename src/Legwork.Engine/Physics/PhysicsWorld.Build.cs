@@ -332,15 +332,21 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Whether a collider's fields, scale or place on its body changed since its shape was laid out. Its
     /// node's version tells whether scale and place need a look at all (a body node's change reaches the
-    /// versions of the nodes below it).
+    /// versions of the nodes below it); the scale needs one only when some scale or parent changed since
+    /// the last look, or when a node above is scaled unevenly (a turn below it changes the scale).
     /// </summary>
-    private static bool ShapeChanged(SimBody sim, Collider c, Vec3 nodePos, Quat nodeRot)
+    private static bool ShapeChanged(SimBody sim, Collider c, Vec3 nodePos, Quat nodeRot, int epoch)
     {
         if (c.Form != c.built) return true;
         var cnode = c.Node;
         var version = cnode.WorldVersion;
         if (version == c.seenVersion) return false;
-        if (!Near(ScaleOf(cnode), c.builtScale, 1e-5f)) return true;
+        if (epoch != c.seenScaleEpoch || !c.scaleSteady)
+        {
+            if (!Near(ScaleOf(cnode), c.builtScale, 1e-5f)) return true;
+            c.seenScaleEpoch = epoch;
+            c.scaleSteady = cnode.EvenlyScaledAbove;
+        }
         if (cnode != sim.node)
         {
             var toBody = Quat.Inverse(nodeRot);

@@ -20,7 +20,10 @@ public sealed partial class PhysicsWorld
     {
         afterStep.Clear();
         var count = sims.Count;
+        if (drives.Length < count) Array.Resize(ref drives, count);
         var hint = count >= HintedEnough;
+        BringNodesUpToDate(count, hint);
+        var epoch = engine.ScaleEpoch;
         for (var i = 0; i < count; i++)
         {
             if (hint) HintBodiesAhead(i, count);
@@ -55,13 +58,13 @@ public sealed partial class PhysicsWorld
 
             if (sim.only is { } single)
             {
-                if (ShapeChanged(sim, single, pos, rot)) Layout(sim, rebuild: false);
+                if (ShapeChanged(sim, single, pos, rot, epoch)) Layout(sim, rebuild: false);
             }
             else
             {
                 for (var k = 0; k < sim.colliders.Count; k++)
                 {
-                    if (!ShapeChanged(sim, sim.colliders[k], pos, rot)) continue;
+                    if (!ShapeChanged(sim, sim.colliders[k], pos, rot, epoch)) continue;
                     Layout(sim, rebuild: false);
                     break;
                 }
@@ -74,19 +77,20 @@ public sealed partial class PhysicsWorld
                     var wasAwake = rb.IsActive;
                     var hasMove = body != null && (body.hasMovePosition || body.hasMoveRotation);
                     var moving = hasMove || moved;
-                    var sweep = 0f;
                     if (moving)
                     {
                         var targetPos = body is { hasMovePosition: true } ? body.movePosition : pos;
                         var targetRot = body is { hasMoveRotation: true } ? body.moveRotation : rot;
                         if (body != null) body.hasMovePosition = body.hasMoveRotation = false;
-                        sim.BodyPose(targetPos, targetRot, out var bodyPos, out var bodyRot);
-                        var travel = bodyPos - (Vec3)rb.Position;
-                        var angular = AngularVelocityBetween(rb.Orientation, bodyRot, dt);
-                        rb.Velocity = travel / dt;
-                        rb.AngularVelocity = angular;
-                        // How far a point of the body can get in the step: along, and round at its reach.
-                        sweep = travel.Length() + ((Vec3)angular).Length() * dt * sim.reach + SweepMargin;
+                        if (sim.jointCount == 0)
+                        {
+                            // Driven in the pass below, with the others.
+                            drives[driveCount++] = new KinematicDrive(sim, targetPos, targetRot, wasAwake);
+                        }
+                        else
+                        {
+                            Drive(sim, targetPos, targetRot, wasAwake, dt);
+                        }
                         if (hasMove)
                         {
                             // The node lands exactly on the move after the step.
@@ -111,8 +115,8 @@ public sealed partial class PhysicsWorld
                             rb.Velocity = JVector.Zero;
                             rb.AngularVelocity = JVector.Zero;
                         }
+                        PrepareKinematicContacts(sim, wasAwake, moving: false, sweep: 0f);
                     }
-                    PrepareKinematicContacts(sim, wasAwake, moving, sweep);
                     break;
                 }
                 default:
@@ -151,13 +155,66 @@ public sealed partial class PhysicsWorld
             for (var k = 0; k < sim.joints.Count; k++)
                 if (sim.joints[k].ownSim == sim) sim.joints[k].BeforeStep();
         }
+
+        // The moving kinematic bodies' velocities, in a pass of their own: each body's chain of roots and
+        // divisions waits on the one before inside it, and a short loop lets the processor run the
+        // chains of several bodies at once (inside the long pass above, one body's chain filled its view).
+        for (var i = 0; i < driveCount; i++)
+        {
+            ref var d = ref drives[i];
+            Drive(d.sim, d.pos, d.rot, d.wasAwake, dt);
+            d = default;
+        }
+        driveCount = 0;
+    }
+
+    /// <summary>
+    /// Makes the world poses of the bodies' nodes that moved (an animation turning a pivot marks the pivot
+    /// and the arm on it) in a short pass before the checks: the chain of each node's matrix product and
+    /// rotation waits on its parent's, and a short loop lets the processor work on several nodes' chains at
+    /// once. The numbers are those any later read would make. Large worlds ask for the bodies, their nodes
+    /// and the nodes' parents a few places ahead.
+    /// </summary>
+    private void BringNodesUpToDate(int count, bool hint)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (hint)
+            {
+                if (i + 3 * HintAhead < count) CacheHints.Load(sims[i + 3 * HintAhead]);
+                if (i + 2 * HintAhead < count) CacheHints.Load(sims[i + 2 * HintAhead].node, 3);
+                if (i + HintAhead < count) CacheHints.Load(sims[i + HintAhead].node.Parent, 3);
+            }
+            sims[i].node.BringUpToDate();
+        }
+    }
+
+    /// <summary>A moving kinematic body's pose to reach by the end of the step, as its node stands there.</summary>
+    private readonly record struct KinematicDrive(SimBody sim, Vec3 pos, Quat rot, bool wasAwake);
+
+    /// <summary>The moving kinematic bodies of this step, driven after the pass over every body (room for every body).</summary>
+    private KinematicDrive[] drives = new KinematicDrive[64];
+    private int driveCount;
+
+    /// <summary>Sets the velocities that take a kinematic body to its node's pose over the step.</summary>
+    private void Drive(SimBody sim, Vec3 nodePos, Quat nodeRot, bool wasAwake, float dt)
+    {
+        var rb = sim.rb;
+        sim.BodyPose(nodePos, nodeRot, out var bodyPos, out var bodyRot);
+        var travel = bodyPos - (Vec3)rb.Position;
+        var angular = AngularVelocityBetween(rb.Orientation, bodyRot, dt);
+        rb.Velocity = travel / dt;
+        rb.AngularVelocity = angular;
+        // How far a point of the body can get in the step: along, and round at its reach.
+        var sweep = travel.Length() + ((Vec3)angular).Length() * dt * sim.reach + SweepMargin;
+        PrepareKinematicContacts(sim, wasAwake, moving: true, sweep);
     }
 
     /// <summary>
     /// Asks for the memory of the bodies a few places ahead, level by level as each level's pointers
     /// arrive: the body itself first, then what it points to (node, component, collider, Jitter2 body),
-    /// then what those point to (Jitter2's body data, the collider's shape). A node moved by an animation
-    /// is brought up to date as it is written, so its parent is not needed here.
+    /// then what those point to (Jitter2's body data, the collider's shape). The nodes are up to date from
+    /// the pass before this one, so their parents are not needed here.
     /// </summary>
     private unsafe void HintBodiesAhead(int i, int count)
     {

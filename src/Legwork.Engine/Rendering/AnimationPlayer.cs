@@ -79,7 +79,7 @@ public sealed class AnimationPlayer : Component
     }
 
     // What a sample reads after the player: its first binding, that binding's node and keys (kept here so
-    // that asking for them needs only the player at hand), then the nodes the write brings up to date.
+    // that asking for them needs only the player at hand), then the children the write marks as moved.
     internal override void HintStepMemory(int stage)
     {
         if (stage == 0)

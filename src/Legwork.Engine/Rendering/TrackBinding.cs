@@ -6,9 +6,9 @@ namespace Legwork.Engine.Rendering;
 /// about that axis directly: no Euler angles are read back from the node while only the player moves it.
 /// If something else turns the node, the kept axes are read from it again. The track's property and
 /// curves' keys are taken when the clip starts playing, so a sample reads only the keys it plays (a field of
-/// thousands of animated obstacles is bound by memory, not arithmetic). The node's world pose, and that of
-/// its children read since they last moved, is brought up to date as the sample is written, while they
-/// are at hand (a kinematic body below reads it in the physics step next).
+/// thousands of animated obstacles is bound by memory, not arithmetic). A sample sets the local pose only:
+/// world poses are made when read (a kinematic body below has its node's made in the physics step, in a
+/// short pass over the bodies' nodes).
 /// </summary>
 internal sealed class TrackBinding(AnimationTrack track, Node? node)
 {
@@ -34,10 +34,10 @@ internal sealed class TrackBinding(AnimationTrack track, Node? node)
         switch (property)
         {
             case AnimatedProperty.LocalPosition:
-                node.SetLocalPositionNow(Evaluate(t, node.LocalPosition));
+                node.LocalPosition = Evaluate(t, node.LocalPosition);
                 break;
             case AnimatedProperty.LocalScale:
-                node.SetLocalScaleNow(Evaluate(t, node.LocalScale));
+                node.LocalScale = Evaluate(t, node.LocalScale);
                 break;
             case AnimatedProperty.LocalRotation:
                 WriteRotation(t);
@@ -54,7 +54,7 @@ internal sealed class TrackBinding(AnimationTrack track, Node? node)
     {
         if (axes == 7)
         {
-            node!.SetLocalRotationNow(QuatMath.FromEulerDegrees(new Vec3(Curve.Evaluate(x, t), Curve.Evaluate(y, t), Curve.Evaluate(z, t))));
+            node!.LocalRotation = QuatMath.FromEulerDegrees(new Vec3(Curve.Evaluate(x, t), Curve.Evaluate(y, t), Curve.Evaluate(z, t)));
             return;
         }
         if (axes != keptAxes || node!.LocalRotation != written) Keep(axes);
@@ -67,7 +67,7 @@ internal sealed class TrackBinding(AnimationTrack track, Node? node)
             case 4: rotation = before * Quat.CreateFromAxisAngle(Vec3.UnitZ, Curve.Evaluate(z, t) * QuatMath.DegreesToRadians); break;
             default: rotation = QuatMath.FromEulerDegrees(Evaluate(t, keptEuler)); break;
         }
-        node!.SetLocalRotationNow(rotation);
+        node!.LocalRotation = rotation;
         written = node.LocalRotation;
     }
 

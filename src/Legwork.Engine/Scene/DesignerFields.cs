@@ -24,8 +24,7 @@ public static class DesignerFields
         while (chain.Count > 0)
         {
             var t = chain.Pop();
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                         .OrderBy(f => f.MetadataToken))
+            foreach (var f in InDeclarationOrder(t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)))
             {
                 if (f.IsInitOnly || f.IsLiteral) continue;
                 if (f.Name.Contains('<')) continue; // compiler-made backing fields
@@ -35,4 +34,9 @@ public static class DesignerFields
         }
         return result.ToArray();
     }
+
+    // Metadata tokens follow the declarations. A native image has none; its reflection lists a type's
+    // fields in the order of its metadata, which is the declarations'.
+    private static IEnumerable<FieldInfo> InDeclarationOrder(FieldInfo[] fields)
+        => fields.Length > 0 && fields[0].HasMetadataToken() ? fields.OrderBy(f => f.MetadataToken) : fields;
 }

@@ -68,64 +68,38 @@ public sealed class Node
     public Vec3 LocalScale
     {
         get => localScale;
-        set { localScale = value; MarkDirty(); }
+        set { localScale = value; ScaleChanged(); MarkDirty(); }
+    }
+
+    // A scale or parent changed: the engine's scale epoch moves (see GameEngine.ScaleEpoch).
+    private void ScaleChanged() => SceneObject.Engine.ScaleEpoch++;
+
+    /// <summary>Whether every node above is scaled evenly (the same size along its three axes, signs aside).</summary>
+    internal bool EvenlyScaledAbove
+    {
+        get
+        {
+            for (var n = parent; n != null; n = n.parent)
+            {
+                var s = Vec3.Abs(n.localScale);
+                if (s.X != s.Y || s.Y != s.Z) return false;
+            }
+            return true;
+        }
     }
 
     /// <summary>
-    /// Sets the local rotation and brings the world pose of this node, and of the children read since
-    /// they last moved, up to date now rather than at their next read: an animation turning many nodes
-    /// does it while each node is at hand, instead of a later pass fetching them again. The poses are
-    /// the ones a later read would have computed.
-    /// </summary>
-    internal void SetLocalRotationNow(Quat value)
-    {
-        localRotation = Quat.Normalize(value);
-        UpdateNow();
-    }
-
-    /// <inheritdoc cref="SetLocalRotationNow"/>
-    internal void SetLocalPositionNow(Vec3 value)
-    {
-        localPosition = value;
-        UpdateNow();
-    }
-
-    /// <inheritdoc cref="SetLocalRotationNow"/>
-    internal void SetLocalScaleNow(Vec3 value)
-    {
-        localScale = value;
-        UpdateNow();
-    }
-
-    /// <summary>
-    /// Asks for the memory a pose set now reads besides this node (see <see cref="CacheHints"/>): the
-    /// parent and the list of read children at <paramref name="stage"/> 0, the children on it at 1.
+    /// Asks for the memory a pose set marks besides this node (see <see cref="CacheHints"/>): the list of
+    /// children read since they last moved at <paramref name="stage"/> 0, the children on it at 1.
     /// </summary>
     internal void HintNeighbours(int stage)
     {
         if (stage == 0)
         {
-            CacheHints.Load(parent, 3);
             if (cleanChildCount > 0) CacheHints.Load(cleanChildren);
             return;
         }
-        for (var i = 0; i < cleanChildCount && i < 4; i++) CacheHints.Load(cleanChildren[i], 3);
-    }
-
-    private void UpdateNow()
-    {
-        // A dirty node (its parent dirty, or not read since it last moved) stays so: nobody waits on it.
-        if (worldDirty) return;
-        worldVersion++;
-        ComputeWorld();
-        for (var i = 0; i < cleanChildCount; i++)
-        {
-            var child = cleanChildren[i];
-            child.worldVersion++;
-            child.ComputeWorld();
-            // Further down, marking as usual.
-            child.MarkCleanChildrenDirty();
-        }
+        for (var i = 0; i < cleanChildCount && i < 4; i++) CacheHints.Load(cleanChildren[i], 2);
     }
 
     public Vec3 LocalEulerAngles
@@ -228,6 +202,7 @@ public sealed class Node
         if (newParent == parent) return;
         for (var n = newParent; n != null; n = n.parent)
             if (n == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent!.Name}'");
+        ScaleChanged();
 
         var position = Position;
         var rotation = Rotation;
@@ -308,7 +283,7 @@ public sealed class Node
     internal void DetachForDestroy()
     {
         destroyed = true;
-        if (parent != null) { parent.RemoveChild(this); parent = null; }
+        if (parent != null) { parent.RemoveChild(this); parent = null; ScaleChanged(); }
     }
 
     // Searched from the end: children are destroyed last first, so taking a whole family apart stays linear.
@@ -349,6 +324,9 @@ public sealed class Node
     /// Changes whenever the world pose (or scale) may have changed since it was last read: equal numbers
     /// mean the node has not moved, so callers can skip re-reading poses that stood still.
     /// </summary>
+    /// <summary>Brings the world pose up to date now, as a read would.</summary>
+    internal void BringUpToDate() => Refresh();
+
     internal int WorldVersion
     {
         get
@@ -395,26 +373,41 @@ public sealed class Node
         worldDirty = false;
     }
 
-    /// <summary>The world pose from the local one and the parent's (brought up to date first).</summary>
+    /// <summary>
+    /// The world pose from the local one and the parent's (brought up to date first). Scale, then rotation,
+    /// then translation: the rows of the rotation matrix scaled, the position below, times the parent's
+    /// matrix. Written with whole rows held in registers, which gives the numbers of building the local
+    /// matrix field by field and multiplying it by the parent's, without the stores and reloads of that.
+    /// </summary>
     private void ComputeWorld()
     {
-        // Scale, then rotation, then translation, written out: the rows of the rotation scaled, the position below.
-        var local = Matrix4x4.CreateFromQuaternion(localRotation);
-        local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
-        local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
-        local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
-        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
-        if (parent != null)
+        var q = localRotation;
+        var s = localScale;
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, wz = q.Z * q.W, xz = q.Z * q.X, wy = q.Y * q.W, yz = q.Y * q.Z, wx = q.X * q.W;
+        var r0 = new Vector4((1f - 2f * (yy + zz)) * s.X, 2f * (xy + wz) * s.X, 2f * (xz - wy) * s.X, 0f);
+        var r1 = new Vector4(2f * (xy - wz) * s.Y, (1f - 2f * (zz + xx)) * s.Y, 2f * (yz + wx) * s.Y, 0f);
+        var r2 = new Vector4(2f * (xz + wy) * s.Z, 2f * (yz - wx) * s.Z, (1f - 2f * (yy + xx)) * s.Z, 0f);
+        var r3 = new Vector4(localPosition, 1f);
+        if (parent == null)
         {
-            localToWorld = local * parent.LocalToWorld;
-            worldRotation = Quat.Normalize(parent.Rotation * localRotation);
+            localToWorld = Matrix4x4.Create(r0, r1, r2, r3);
+            worldRotation = q;
+            return;
         }
-        else
-        {
-            localToWorld = local;
-            worldRotation = localRotation;
-        }
+        parent.Refresh();
+        ref readonly var p = ref parent.localToWorld;
+        Vector4 p0 = p.X, p1 = p.Y, p2 = p.Z, p3 = p.W;
+        localToWorld = Matrix4x4.Create(Row(r0, p0, p1, p2, p3), Row(r1, p0, p1, p2, p3), Row(r2, p0, p1, p2, p3), Row(r3, p0, p1, p2, p3));
+        worldRotation = Quat.Normalize(parent.worldRotation * q);
     }
+
+    // One row of a matrix product, summed as Matrix4x4's own product sums it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static Vector4 Row(Vector4 l, Vector4 p0, Vector4 p1, Vector4 p2, Vector4 p3) =>
+        Vector4.MultiplyAddEstimate(new Vector4(l.W), p3,
+            Vector4.MultiplyAddEstimate(new Vector4(l.Z), p2,
+                Vector4.MultiplyAddEstimate(new Vector4(l.Y), p1, new Vector4(l.X) * p0)));
 
     public override string ToString() => Path;
 }

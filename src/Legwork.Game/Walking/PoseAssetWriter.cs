@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Legwork.Engine.Content;
 
 namespace Legwork.Game.Walking;
 
@@ -53,7 +54,7 @@ public static class PoseAssetWriter
 
     private static string End(StringBuilder b) => b.Append("    ],\n  },\n}\n").ToString();
 
-    private static string Text(string s) => JsonSerializer.Serialize(s);
+    private static string Text(string s) => JsonTextEdit.Quote(s);
 
     /// <summary>Shortest text that reads back to the same float; a pose that is not finite is refused, not written.</summary>
     private static string Numbers(params float[] values)

@@ -21,6 +21,7 @@ public class SharedStateTests
         ["Legwork.Engine.Storage.DirectorySync.unavailable"] = "whether the system can sync a folder, the same for every engine",
         ["Legwork.Desktop.Headless.HeadlessSession.quitRequested"] = "SIGTERM and Ctrl+C end the process's runs",
         ["Legwork.Desktop.Window.WindowSession.quitRequested"] = "SIGTERM and Ctrl+C end the process's runs",
+        ["Legwork.Desktop.Window.DisplayProbe.keptDisplay"] = "the one X connection a passed display check keeps, so the GL driver stays loaded for the process's windows",
         ["Legwork.Desktop.Rendering.DepthCompare.available"] = "whether the process's GL library compares depth reads, the same for every renderer",
     };
 

@@ -74,6 +74,36 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void Many_kinematic_bodies_moved_in_one_step_each_get_the_velocity_of_their_own_move()
+    {
+        // More than the room the physics layer starts with for moving bodies, some moved through their
+        // nodes, some with a move, a few turned too.
+        using var f = new PhysicsFixture();
+        const int count = 150;
+        var objects = new SceneObject[count];
+        for (var i = 0; i < count; i++) objects[i] = f.Box($"Mover {i}", new Vec3(3 * i, 1, 0), Vec3.One, BodyType.Kinematic);
+        f.Steps(2);
+        for (var step = 1; step <= 3; step++)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var to = new Vec3(3 * i, 1 + 0.01f * i * step, 0.002f * i * step);
+                if (i % 2 == 0) objects[i].Node.Position = to;
+                else objects[i].GetComponent<PhysicsBody>()!.MovePosition(to);
+                if (i % 7 == 0) objects[i].Node.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.001f * i * step);
+            }
+            f.Steps();
+            for (var i = 0; i < count; i++)
+            {
+                var body = objects[i].GetComponent<PhysicsBody>()!;
+                var expected = new Vec3(0, 0.01f * i, 0.002f * i) / f.Dt;
+                Assert.True(Vec3.Distance(expected, body.Velocity) < 1e-3f * (1 + expected.Length()), $"step {step}, mover {i}: {body.Velocity}, not {expected}");
+                Assert.Equal(i % 7 == 0 ? 0.001f * i / f.Dt : 0f, body.AngularVelocity.Y, 3);
+            }
+        }
+    }
+
+    [Fact]
     public void A_kinematic_turn_reaches_its_rotation_at_the_step()
     {
         using var f = new PhysicsFixture();

@@ -89,88 +89,61 @@ public class NodeTests
         Near(new Vec3(30, 1, -1), hand.Position);
     }
 
-    public static TheoryData<string, string> SetsNow => new()
+    public static TheoryData<string, string> PoseSets => new()
     {
         { "rotation", "read" },
         { "position", "read" },
         { "scale", "read" },
-        { "rotation", "unread" },
         { "rotation", "parent moved" },
         { "rotation", "set twice" },
     };
 
     /// <summary>
-    /// An animation writes a node's pose and brings the world poses below it up to date at once; whatever
-    /// was read before, every pose and version must come out as the ordinary setters and a later read give.
+    /// Setting a node's pose moves the version of the node and of everything below it that was read (the
+    /// physics layer takes an unchanged version for a node that stood still), whatever happened between
+    /// the read and the set; the poses read afterwards follow the change.
     /// </summary>
     [Theory]
-    [MemberData(nameof(SetsNow))]
-    public void Setting_a_pose_now_gives_the_poses_and_versions_a_later_read_gives(string property, string before)
+    [MemberData(nameof(PoseSets))]
+    public void Setting_a_pose_moves_the_versions_of_the_node_and_what_was_read_below_it(string property, string before)
     {
         using var h = new EngineHarness();
-        (Node root, Node pivot, Node arm, Node band, Node cap) Family(string name)
-        {
-            var root = h.Engine.CreateObject(name).Node;
-            root.LocalPosition = new Vec3(3, 1, -2);
-            root.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.4f);
-            root.LocalScale = new Vec3(1.5f, 0.5f, 2f);
-            var pivot = h.Engine.CreateObject("Pivot", root).Node;
-            pivot.LocalPosition = new Vec3(0, 1.2f, 0);
-            var arm = h.Engine.CreateObject("Arm", pivot).Node;
-            arm.LocalPosition = new Vec3(1.4f, 0, 0);
-            arm.LocalScale = new Vec3(2.4f, 0.34f, 0.3f);
-            var band = h.Engine.CreateObject("Band", arm).Node;
-            band.LocalPosition = new Vec3(-0.2f, 0, 0);
-            var cap = h.Engine.CreateObject("Cap", pivot).Node;
-            cap.LocalScale = new Vec3(0.4f, 0.2f, 0.4f);
-            return (root, pivot, arm, band, cap);
-        }
-        var lazy = Family("Lazy");
-        var now = Family("Now");
-        var families = new[] { lazy, now };
-        var versions = new List<int[]>();
-        foreach (var f in families)
-        {
-            if (before != "unread") { _ = f.arm.Position; _ = f.band.Rotation; }
-            // Reading a version reads the pose: an unread family is left unread.
-            versions.Add(before == "unread" ? [] : [f.pivot.WorldVersion, f.arm.WorldVersion, f.band.WorldVersion]);
-            if (before == "parent moved") f.root.LocalPosition += new Vec3(0.5f, 0, 0);
-        }
+        var root = h.Engine.CreateObject("Root").Node;
+        root.LocalPosition = new Vec3(3, 1, -2);
+        root.LocalRotation = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.4f);
+        root.LocalScale = new Vec3(1.5f, 0.5f, 2f);
+        var pivot = h.Engine.CreateObject("Pivot", root).Node;
+        pivot.LocalPosition = new Vec3(0, 1.2f, 0);
+        var arm = h.Engine.CreateObject("Arm", pivot).Node;
+        arm.LocalPosition = new Vec3(1.4f, 0, 0);
+        arm.LocalScale = new Vec3(2.4f, 0.34f, 0.3f);
+        var band = h.Engine.CreateObject("Band", arm).Node;
+        band.LocalPosition = new Vec3(-0.2f, 0, 0);
+
+        _ = arm.Position;
+        _ = band.Rotation;
+        int[] versions = [pivot.WorldVersion, arm.WorldVersion, band.WorldVersion];
+        var bandBefore = band.LocalToWorld;
+        if (before == "parent moved") root.LocalPosition += new Vec3(0.5f, 0, 0);
 
         var turn = Quat.CreateFromAxisAngle(Vec3.UnitY, 0.9f);
-        var shift = new Vec3(0.1f, 1.3f, -0.2f);
-        var grow = new Vec3(1.1f, 0.9f, 1.2f);
         for (var n = 0; n < (before == "set twice" ? 2 : 1); n++)
         {
             switch (property)
             {
-                case "rotation": lazy.pivot.LocalRotation = turn; now.pivot.SetLocalRotationNow(turn); break;
-                case "position": lazy.pivot.LocalPosition = shift; now.pivot.SetLocalPositionNow(shift); break;
-                default: lazy.pivot.LocalScale = grow; now.pivot.SetLocalScaleNow(grow); break;
+                case "rotation": pivot.LocalRotation = turn; break;
+                case "position": pivot.LocalPosition = new Vec3(0.1f, 1.3f, -0.2f); break;
+                default: pivot.LocalScale = new Vec3(1.1f, 0.9f, 1.2f); break;
             }
             turn = Quat.Normalize(turn * turn);
         }
 
-        for (var f = 0; f < 2 && versions[f].Length > 0; f++)
-        {
-            var (_, pivot, arm, band, _) = families[f];
-            Assert.NotEqual(versions[f][0], pivot.WorldVersion);
-            Assert.NotEqual(versions[f][1], arm.WorldVersion);
-            Assert.NotEqual(versions[f][2], band.WorldVersion);
-        }
-        // Exactly the same numbers, not merely close ones: replays depend on it.
-        Assert.Equal(lazy.pivot.LocalToWorld, now.pivot.LocalToWorld);
-        Assert.Equal(lazy.pivot.Rotation, now.pivot.Rotation);
-        Assert.Equal(lazy.arm.LocalToWorld, now.arm.LocalToWorld);
-        Assert.Equal(lazy.arm.Rotation, now.arm.Rotation);
-        Assert.Equal(lazy.band.LocalToWorld, now.band.LocalToWorld);
-        Assert.Equal(lazy.band.Rotation, now.band.Rotation);
-        Assert.Equal(lazy.cap.LocalToWorld, now.cap.LocalToWorld);
-        // Moving the node later still reaches what was brought up to date.
-        lazy.root.LocalPosition += Vec3.UnitZ;
-        now.root.LocalPosition += Vec3.UnitZ;
-        Assert.Equal(lazy.band.LocalToWorld, now.band.LocalToWorld);
-        Assert.Equal(lazy.arm.Position, now.arm.Position);
+        Assert.NotEqual(versions[0], pivot.WorldVersion);
+        Assert.NotEqual(versions[1], arm.WorldVersion);
+        Assert.NotEqual(versions[2], band.WorldVersion);
+        Assert.NotEqual(bandBefore, band.LocalToWorld);
+        var expected = Local(band) * Local(arm) * Local(pivot) * Local(root);
+        Assert.True(Vec3.Distance(expected.Translation, band.Position) < 1e-4f, $"{band.Position}, not {expected.Translation}");
     }
 
     [Theory]
@@ -278,4 +251,52 @@ public class NodeTests
         [RunTime] public int pings;
         public void Ping() => pings++;
     }
+
+    // local position, rotation (axis, degrees), scale of a parent and its child
+    public static TheoryData<string, Vec3, Vec3, float, Vec3> Poses => new()
+    {
+        { "plain turn", new Vec3(1, 2, 3), new Vec3(0, 1, 0), 37f, Vec3.One },
+        { "uneven scale", new Vec3(-4, 0.5f, 9), new Vec3(1, 1, 0), 123f, new Vec3(2.4f, 0.34f, 0.3f) },
+        { "mirrored", new Vec3(0.1f, -7, 2), new Vec3(0.2f, -1, 0.7f), -71f, new Vec3(-1, 2, 0.5f) },
+        { "tiny and far", new Vec3(1e4f, -3e3f, 5e2f), new Vec3(0, 0, 1), 359f, new Vec3(1e-3f, 1e-3f, 2e-3f) },
+    };
+
+    /// <summary>
+    /// The world matrix is, to the bit, the local matrix (rotation rows scaled, position below) times the
+    /// parent's: recorded replays repeat only while poses come out the same.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void The_world_matrix_is_the_local_matrix_times_the_parents_to_the_bit(string what, Vec3 position, Vec3 axis, float degrees, Vec3 scale)
+    {
+        using var h = new EngineHarness();
+        var parent = h.Engine.CreateObject("P").Node;
+        var child = h.Engine.CreateObject("C", parent).Node;
+        parent.LocalPosition = position;
+        parent.LocalRotation = Quat.CreateFromAxisAngle(Vec3.Normalize(axis), degrees * MathF.PI / 180f);
+        parent.LocalScale = scale;
+        child.LocalPosition = new Vec3(position.Z, -position.X, 0.25f * position.Y);
+        child.LocalRotation = Quat.CreateFromAxisAngle(Vec3.Normalize(new Vec3(axis.Z, axis.X + 1, -axis.Y)), -0.6f * degrees * MathF.PI / 180f);
+        child.LocalScale = new Vec3(scale.Y, scale.Z, -scale.X);
+
+        var parentWorld = Local(parent);
+        var childWorld = Local(child) * parentWorld;
+        Assert.True(Bits(parentWorld).SequenceEqual(Bits(parent.LocalToWorld)), $"{what}: the parent's matrix");
+        Assert.True(Bits(childWorld).SequenceEqual(Bits(child.LocalToWorld)), $"{what}: the child's matrix");
+        Assert.Equal(Quat.Normalize(parent.LocalRotation * child.LocalRotation), child.Rotation);
+    }
+
+    private static System.Numerics.Matrix4x4 Local(Node n)
+    {
+        var m = System.Numerics.Matrix4x4.CreateFromQuaternion(n.LocalRotation);
+        var s = n.LocalScale;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.M41 = n.LocalPosition.X; m.M42 = n.LocalPosition.Y; m.M43 = n.LocalPosition.Z;
+        return m;
+    }
+
+    private static byte[] Bits(System.Numerics.Matrix4x4 m) =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<System.Numerics.Matrix4x4>(ref m)).ToArray();
 }
