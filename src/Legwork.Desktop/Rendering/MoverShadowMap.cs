@@ -27,7 +27,14 @@ internal sealed class MoverShadowMap : IDisposable
     private float depthRange = 1f;
     private Vec3 fittedMin, fittedMax;
 
-    public MoverShadowMap() => Allocate(MinSize);
+    private readonly bool compared;
+
+    /// <summary>A map the lit shader reads (compared reads), or, with <paramref name="compared"/> false, one whose depths are copied from.</summary>
+    public MoverShadowMap(bool compared = true)
+    {
+        this.compared = compared;
+        Allocate(MinSize);
+    }
 
     public int Size { get; private set; }
     public uint DepthTexture { get; private set; }
@@ -111,6 +118,9 @@ internal sealed class MoverShadowMap : IDisposable
     /// <summary>How many of this map's depth units one of the fixed map's is.</summary>
     public float DepthScale(ShadowMap fixedMap) => fixedMap.BoxRadius * 6f / depthRange;
 
+    /// <summary>Marks the map as showing nothing (its casters are drawn elsewhere, or none are left).</summary>
+    public void Drop() => Active = false;
+
     public void Begin()
     {
         Rlgl.DrawRenderBatchActive();
@@ -132,7 +142,7 @@ internal sealed class MoverShadowMap : IDisposable
     {
         Release();
         Size = size;
-        (framebuffer, var texture) = ShadowMap.DepthTarget(size, size);
+        (framebuffer, var texture) = ShadowMap.DepthTarget(size, size, compared);
         DepthTexture = texture;
     }
 

@@ -12,6 +12,15 @@ internal sealed partial class SceneRenderer
     private readonly MoverShadowMap[] moverMaps = [new(), new(), new()];
     private readonly MoverMapRing moverRing = new(3);
     private readonly CasterPoses casterPoses = new();
+    // The still casters drawn once, copied into each moving casters' map while only the lively ones move.
+    // Two, so that the one copied from was drawn in an earlier frame (copying from one drawn this frame waits for it).
+    private readonly MoverShadowMap[] stillMaps = [new(compared: false), new(compared: false)];
+    private int stillSlot;
+    private long stillDrawnAt = long.MinValue;
+    private bool stillCurrent;
+    private int stillSettled;
+    private const int SettleFrames = 4;
+    private MoverShadowMap stillMap => stillMaps[stillSlot];
     private long shadowFrame;
     private int readMovers = -1;
     private int moversLoadCount = -1;
@@ -26,7 +35,9 @@ internal sealed partial class SceneRenderer
     /// <summary>
     /// Draws the sun's depth maps and hands them to the lit shader: the fixed casters only when their
     /// map's box had to move; the moving casters' map drawn by an earlier frame (the first frame of a
-    /// scene draws its own). False when the scene casts no shadows.
+    /// scene draws its own), and this frame's for a later one when they moved. The maps are drawn before
+    /// the screen's first draw, so the screen's picture is made in one piece. False when the scene casts
+    /// no shadows.
     /// </summary>
     private bool PrepareShadows(RenderWorld world, DirectionalLight? light, int width, int height)
     {
@@ -47,6 +58,11 @@ internal sealed partial class SceneRenderer
             casterPoses.Forget();
             CastersMoved(world);
             DrawMovingCasters(world, 0);
+        }
+        else
+        {
+            readMovers = moverRing.ReadSlot(shadowFrame);
+            if (CastersMoved(world)) DrawMovingCasters(world, moverRing.DrawSlot(readMovers));
         }
         readMovers = moverRing.ReadSlot(shadowFrame);
         if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer);
@@ -72,14 +88,6 @@ internal sealed partial class SceneRenderer
         }
         Rlgl.ActiveTextureSlot(0);
         return true;
-    }
-
-    /// <summary>After the scene: the moving casters as they stand now, for a later frame to read, if they moved.</summary>
-    private void FinishShadows(RenderWorld world)
-    {
-        if (!CastersMoved(world)) return;
-        DrawMovingCasters(world, moverRing.DrawSlot(readMovers));
-        if (TargetFramebuffer != 0) Rlgl.EnableFramebuffer(TargetFramebuffer);
     }
 
     /// <summary>Whether any moving caster moved, deformed, came or went since their map was last drawn (or the fixed map's frame moved).</summary>
@@ -125,37 +133,75 @@ internal sealed partial class SceneRenderer
         shadowMap.End();
     }
 
-    /// <summary>Draws the moving casters into the map in <paramref name="slot"/>, the ring's newest from now.</summary>
+    /// <summary>
+    /// Draws the moving casters into the map in <paramref name="slot"/>, the ring's newest from now. While
+    /// some of them are lively, the still ones come from their own map (drawn again only when one of them
+    /// moved, or one joined or left them), copied in before the lively ones are drawn; else all are drawn.
+    /// </summary>
     private void DrawMovingCasters(RenderWorld world, int slot)
     {
         MoverShadowRedraws++;
         moverRing.Drawn(slot, shadowFrame);
+        var copyStill = casterPoses.LivelyCount > 0;
+        // A still caster that moved, or one that joined or left them, spoils the still map; it is drawn
+        // again once they have kept still a few frames, and until then every caster is drawn.
+        if (!copyStill || casterPoses.StillChanged)
+        {
+            stillCurrent = false;
+            stillSettled = 0;
+        }
+        else if (!stillCurrent && ++stillSettled >= SettleFrames)
+        {
+            stillSlot = 1 - stillSlot;
+            DrawCasters(world, stillMap, still: true, lively: false);
+            stillDrawnAt = shadowFrame;
+            stillCurrent = true;
+        }
+        copyStill &= stillCurrent;
+        // A still map drawn this frame is not copied from yet: the still casters are drawn as well.
+        var fresh = stillDrawnAt == shadowFrame;
         var movers = moverMaps[slot];
-        movers.Reset(shadowMap);
+        DrawCasters(world, movers, still: !copyStill || fresh, lively: true);
+    }
+
+    /// <summary>Fits <paramref name="map"/> around the casters chosen and draws them (the still ones copied from their map when they are not drawn).</summary>
+    private void DrawCasters(RenderWorld world, MoverShadowMap map, bool still, bool lively)
+    {
+        map.Reset(shadowMap);
+        var copy = !still && map != stillMap && stillMap.Active;
         var dynamic = world.DynamicRenderers;
-        for (var i = 0; i < dynamic.Count; i++)
+        for (int i = 0, caster = 0; i < dynamic.Count; i++)
         {
             var r = dynamic[i];
             if (!r.castShadows) continue;
+            var isLively = casterPoses.IsLively(caster++);
+            // The still map covers the still casters; a moving casters' map all of them, drawn or copied.
+            if (map == stillMap && isLively) continue;
             var (min, max) = meshes.BoundsOf(CasterMesh(r));
             WorldBox(r.Node.LocalToWorld, min, max, out var worldMin, out var worldMax);
-            movers.Cover(worldMin, worldMax);
+            map.Cover(worldMin, worldMax);
         }
-        if (!movers.Fit(shadowMap)) return;
-        movers.Begin();
-        BeginDepthDrawing(movers.ViewProjection);
+        if (!map.Fit(shadowMap))
+        {
+            map.Drop();
+            return;
+        }
+        map.Begin();
+        if (copy) CopyStillCasters(map);
+        BeginDepthDrawing(map.ViewProjection);
         // A closed caster's faces turned from the sun are hidden behind the ones turned to it, so only
         // those are drawn: the same depths for half the triangles. An open one is drawn whole.
         Rlgl.SetCullFace(CullFront);
-        for (var i = 0; i < dynamic.Count; i++)
+        for (int i = 0, caster = 0; i < dynamic.Count; i++)
         {
             var r = dynamic[i];
             if (!r.castShadows) continue;
+            if (!(casterPoses.IsLively(caster++) ? lively : still)) continue;
             var data = CasterMesh(r);
             var model = r.Node.LocalToWorld;
             var (min, max) = meshes.BoundsOf(data);
             WorldBox(model, min, max, out var worldMin, out var worldMax);
-            if (!movers.Overlaps(worldMin, worldMax)) continue;
+            if (!map.Overlaps(worldMin, worldMax)) continue;
             var closed = ClosedMeshes.IsClosed(data);
             var mirrored = closed && model.GetDeterminant() < 0;
             if (closed) Rlgl.EnableBackfaceCulling();
@@ -167,7 +213,51 @@ internal sealed partial class SceneRenderer
         }
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableBackfaceCulling();
-        movers.End();
+        map.End();
+    }
+
+    /// <summary>
+    /// The still casters' depths into <paramref name="target"/>: one quad over the still map's square,
+    /// each texel's depth moved into the target's depth range (both look along the sun, so that is a
+    /// scale and an offset), drawn with the depth test so later casters in front win.
+    /// </summary>
+    private void CopyStillCasters(MoverShadowMap target)
+    {
+        Matrix4x4.Invert(stillMap.ViewProjection, out var fromStill);
+        Vec3 ToTarget(float x, float y, float z)
+        {
+            var world = Vector4.Transform(new Vector4(x, y, z, 1f), fromStill);
+            var clip = Vector4.Transform(world / world.W, target.ViewProjection);
+            return new Vec3(clip.X, clip.Y, clip.Z) / clip.W;
+        }
+        // Window depths are 0..1 across each map's range.
+        var near = ToTarget(0f, 0f, -1f).Z * 0.5f + 0.5f;
+        var far = ToTarget(0f, 0f, 1f).Z * 0.5f + 0.5f;
+        Raylib.SetShaderValue(copyDepth, locDepthScale, new Vector2(far - near, near), ShaderUniformDataType.Vec2);
+        var a = ToTarget(-1f, -1f, 0f);
+        var b = ToTarget(1f, -1f, 0f);
+        var c = ToTarget(1f, 1f, 0f);
+        var d = ToTarget(-1f, 1f, 0f);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(copyDepth);
+        Rlgl.SetTexture(stillMap.DepthTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(a.X, a.Y, 0f);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(b.X, b.Y, 0f);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(c.X, c.Y, 0f);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(d.X, d.Y, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        DrawCalls++;
     }
 
     private static MeshData CasterMesh(MeshRenderer r) => r is SkinnedMeshRenderer s ? s.GetDeformedMesh() : r.Mesh;

@@ -17,6 +17,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly Shader lit;
     private readonly Shader depth;
+    private readonly Shader copyDepth;
+    private readonly int locDepthScale;
     private Material litMaterial;
     private Material depthMaterial;
     private readonly GpuMeshes meshes = new();
@@ -32,8 +34,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     {
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, DepthCompare.Available ? Shaders.LitFragment : Shaders.LitFragmentPlainDepth);
         depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(depth))
-            throw new InvalidOperationException("the lit or depth shader did not compile (see the raylib log)");
+        copyDepth = Raylib.LoadShaderFromMemory(Shaders.CopyDepthVertex, Shaders.CopyDepthFragment);
+        if (!Raylib.IsShaderValid(lit) || !Raylib.IsShaderValid(depth) || !Raylib.IsShaderValid(copyDepth))
+            throw new InvalidOperationException("the lit, depth or depth-copy shader did not compile (see the raylib log)");
+        locDepthScale = Raylib.GetShaderLocation(copyDepth, "depthScale");
         locLightDirection = Raylib.GetShaderLocation(lit, "lightDirection");
         locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
         locAmbientSky = Raylib.GetShaderLocation(lit, "ambientSky");
@@ -96,7 +100,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (shadows)
         {
             UnbindShadowMaps();
-            FinishShadows(world);
         }
         // The screen's own state back for what is drawn over the scene (the UI).
         Rlgl.DisableDepthTest();
@@ -299,7 +302,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         meshes.Dispose();
         shadowMap.Dispose();
         foreach (var m in moverMaps) m.Dispose();
+        foreach (var m in stillMaps) m.Dispose();
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(depth);
+        Raylib.UnloadShader(copyDepth);
     }
 }

@@ -121,6 +121,36 @@ internal static class Shaders
         }
         """;
 
+    // Copies a plain depth map's depths into the map being drawn, rescaled to its depth range; texels
+    // where nothing was drawn are left alone.
+    public const string CopyDepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string CopyDepthFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 depthScale;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).r;
+            if (d >= 1.0) discard;
+            gl_FragDepth = d * depthScale.x + depthScale.y;
+            finalColor = vec4(1.0);
+        }
+        """;
+
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;

@@ -126,12 +126,12 @@ internal sealed class ShadowMap : IDisposable
         fitted = false;
     }
 
-    /// <summary>A framebuffer with a depth texture of its own.</summary>
-    public static (uint framebuffer, uint texture) DepthTarget(int width, int height)
+    /// <summary>A framebuffer with a depth texture of its own, read through compared, filtered reads unless <paramref name="compared"/> is false (plain, nearest depth).</summary>
+    public static (uint framebuffer, uint texture) DepthTarget(int width, int height, bool compared = true)
     {
         var framebuffer = Rlgl.LoadFramebuffer();
         var texture = Rlgl.LoadTextureDepth(width, height, false);
-        DepthCompare.Enable(texture);
+        if (compared) DepthCompare.Enable(texture);
         Rlgl.FramebufferAttach(framebuffer, texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(framebuffer)) throw new InvalidOperationException("a shadow map framebuffer is incomplete");
         return (framebuffer, texture);

@@ -87,6 +87,44 @@ public sealed class MoverShadowScheduleTests
         Assert.True(Compare(context), "forgotten casters are all new");
     }
 
+    [Fact]
+    public void A_caster_moving_on_through_a_frame_without_a_physics_step_stays_lively_and_one_that_settles_turns_still()
+    {
+        using var engine = new GameEngine();
+        var sweeper = Caster(engine, Vec3.Zero);
+        var walker = Caster(engine, new Vec3(3, 0, 0));
+        var poses = new CasterPoses();
+        // Frame by frame: whether the sweeper and the walker moved, then whether each is lively after it,
+        // how many are, and whether the still casters' map is spoilt.
+        (bool sweeper, bool walker, bool sweeperLively, bool walkerLively, bool stillChanged)[] frames =
+        [
+            (false, false, true, true, true),   // first sight: new casters count as moving
+            (true, false, true, true, false),
+            (true, false, true, true, false),
+            (false, false, true, true, false),  // a frame without a physics step: the sweeper stays lively
+            (true, false, true, false, true),   // four frames unmoved: the walker joins the still ones
+            (true, true, true, true, true),     // it shifts: it leaves them
+            (true, false, true, true, false),
+            (true, false, true, true, false),
+            (true, false, true, true, false),
+            (true, false, true, false, true),   // four frames unmoved again: back among them
+            (true, false, true, false, false),
+        ];
+        for (var f = 0; f < frames.Length; f++)
+        {
+            var (sweeperMoves, walkerMoves, sweeperLively, walkerLively, stillChanged) = frames[f];
+            if (sweeperMoves) sweeper.Node.Rotation = QuatMath.FromEulerDegrees(new Vec3(0, f * 5, 0));
+            if (walkerMoves) walker.Node.Position += new Vec3(0, 0.0005f, 0);
+            poses.Begin(1);
+            poses.Add(sweeper, sweeper.Node.LocalToWorld, sweeper.Mesh);
+            poses.Add(walker, walker.Node.LocalToWorld, walker.Mesh);
+            poses.End();
+            Assert.Equal((sweeperLively, walkerLively), (poses.IsLively(0), poses.IsLively(1)));
+            Assert.Equal((sweeperLively ? 1 : 0) + (walkerLively ? 1 : 0), poses.LivelyCount);
+            Assert.True(stillChanged == poses.StillChanged, $"frame {f}: still casters spoilt {poses.StillChanged}, expected {stillChanged}");
+        }
+    }
+
     private static MeshRenderer Caster(GameEngine engine, Vec3 position)
     {
         var obj = engine.CreateObject("caster");
