@@ -89,6 +89,7 @@ public sealed class LevelBench : IBenchGroup
             Console.Error.WriteLine("level: no replays under Replays/ (bench/record-replays.sh records them)");
             yield break;
         }
+        WarmUpAll(levels);
         double oursTotal = 0, rawTotal = 0, p99 = 0, worst = 0;
         var changes = new List<double>();
         foreach (var level in levels)
@@ -139,6 +140,24 @@ public sealed class LevelBench : IBenchGroup
     private const int WarmUpFrames = 60;
 
     private readonly record struct Spread(double p99, double worst, double change);
+
+    /// <summary>
+    /// Plays every level, ours and the twin, until the runtime has settled on its compiled code for all of
+    /// them. Warming each level up only before its own turn left the first level measured slower than
+    /// the same level measured after the others (1.6 against 1.47 for either of Level 1 and Level 2),
+    /// whichever came first.
+    /// </summary>
+    private static void WarmUpAll(ShippedLevel[] levels)
+    {
+        var frameTimes = new double[levels.Max(l => l.Frames) + 1];
+        var warm = Stopwatch.StartNew();
+        for (var w = 0; w < 2 || warm.Elapsed.TotalSeconds < 6; w++)
+            foreach (var level in levels)
+            {
+                PlayOurs(level, frameTimes, out _);
+                PlayTwin(level);
+            }
+    }
 
     private static (double ours, double raw, double bytes, Spread spread) CompareShipped(ShippedLevel level)
     {
