@@ -6,9 +6,8 @@ namespace Legwork.Desktop.Rendering;
 /// <summary>
 /// The moving casters as their shadow map last showed them (each renderer, its world matrix, the mesh
 /// drawn and that mesh's version), so a frame in which none of them moved, deformed, came or went draws
-/// no new map. Each caster also keeps whether it changed in the last frames: one that changed in two
-/// frames running is lively (an obstacle on its way), the others still (a standing walker, which
-/// shifts now and then), so the still ones can be drawn once into a map of their own and copied from
+/// no new map. Each caster also keeps whether it changed in the last frames: one that changed in any of
+/// the last four is lively (an obstacle on its way), the others still (a standing walker), so the still ones can be drawn once into a map of their own and copied from
 /// there while only the lively ones move. The lists keep their room, so a frame allocates nothing once
 /// the casters are counted.
 /// </summary>

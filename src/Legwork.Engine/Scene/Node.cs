@@ -320,13 +320,13 @@ public sealed class Node
         KeepRoomForCleanChildren();
     }
 
+    /// <summary>Brings the world pose up to date now, as a read would.</summary>
+    internal void BringUpToDate() => Refresh();
+
     /// <summary>
     /// Changes whenever the world pose (or scale) may have changed since it was last read: equal numbers
     /// mean the node has not moved, so callers can skip re-reading poses that stood still.
     /// </summary>
-    /// <summary>Brings the world pose up to date now, as a read would.</summary>
-    internal void BringUpToDate() => Refresh();
-
     internal int WorldVersion
     {
         get

@@ -188,21 +188,7 @@ public sealed class BodyTests
     public void A_kinematic_arm_on_an_animated_pivot_turns_with_it_in_every_step()
     {
         using var f = new PhysicsFixture();
-        var post = f.Engine.CreateObject("Post");
-        var pivot = f.Engine.CreateObject("Pivot", post.Node);
-        pivot.Node.LocalPosition = new Vec3(0, 1, 0);
-        var arm = f.Box("Arm", Vec3.Zero, new Vec3(2, 0.3f, 0.3f), BodyType.Kinematic, parent: pivot.Node);
-        arm.Node.LocalPosition = new Vec3(1.5f, 0, 0);
-        var player = post.AddComponent<Legwork.Engine.Rendering.AnimationPlayer>();
-        player.animatePhysics = true;
-        player.clips =
-        [
-            new Legwork.Engine.Rendering.AnimationClip
-            {
-                name = "Spin",
-                tracks = [new Legwork.Engine.Rendering.AnimationTrack { path = "Pivot", property = Legwork.Engine.Rendering.AnimatedProperty.LocalRotation, y = new Curve(new CurveKey(0, 0, 90, 90), new CurveKey(4, 360, 90, 90)) }],
-            },
-        ];
+        var (_, _, arm, _) = f.SpinningArm(new Vec3(2, 0.3f, 0.3f), out _);
         var body = arm.GetComponent<PhysicsBody>()!;
         var hit = new RaycastHit();
         for (var s = 0; s < 60; s++)

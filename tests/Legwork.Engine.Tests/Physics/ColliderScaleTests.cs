@@ -27,18 +27,14 @@ public sealed class ColliderScaleTests
     public void The_shape_has_the_scaled_size_after_every_step(string change)
     {
         using var f = new PhysicsFixture();
-        var post = f.Engine.CreateObject("Post");
-        var pivot = f.Engine.CreateObject("Pivot", post.Node);
-        pivot.Node.LocalPosition = new Vec3(0, 1, 0);
-        var arm = f.Box("Arm", Vec3.Zero, new Vec3(2, 0.3f, 0.4f), BodyType.Kinematic, parent: pivot.Node);
-        arm.Node.LocalPosition = new Vec3(1.5f, 0, 0);
+        var (post, pivot, arm, player) = f.SpinningArm(new Vec3(2, 0.3f, 0.4f), out var spin);
         var holder = f.Engine.CreateObject("Holder");
         holder.Node.LocalScale = new Vec3(2, 2, 2);
-        var player = post.AddComponent<AnimationPlayer>();
-        player.animatePhysics = true;
-        var spin = new AnimationTrack { path = "Pivot", property = AnimatedProperty.LocalRotation, y = new Curve(new CurveKey(0, 0, 90, 90), new CurveKey(4, 360, 90, 90)) };
-        var grow = new AnimationTrack { path = "Pivot", property = AnimatedProperty.LocalScale, x = Ramp(1, 2), y = Ramp(1, 1.5f), z = Ramp(1, 2) };
-        player.clips = [new AnimationClip { name = "Spin", tracks = change == "a clip scaling the pivot as it turns" ? [spin, grow] : [spin] }];
+        if (change == "a clip scaling the pivot as it turns")
+        {
+            var grow = new AnimationTrack { path = "Pivot", property = AnimatedProperty.LocalScale, x = Ramp(1, 2), y = Ramp(1, 1.5f), z = Ramp(1, 2) };
+            player.clips = [new AnimationClip { name = "Spin", tracks = [spin, grow] }];
+        }
         if (change is "turning below an unevenly scaled post" or "turning again below an uneven post after a pause") post.Node.LocalScale = new Vec3(3, 1, 1);
 
         var box = arm.GetComponent<BoxCollider>()!;

@@ -1,4 +1,5 @@
 using Legwork.Engine.Physics;
+using Legwork.Engine.Rendering;
 using Legwork.Engine.Tests.Support;
 
 namespace Legwork.Engine.Tests.Physics;
@@ -55,6 +56,24 @@ internal sealed class PhysicsFixture : IDisposable
     }
 
     /// <summary>A wide static floor whose top is at y = 0.</summary>
+    /// <summary>
+    /// A kinematic box arm 1.5 m out from a pivot 1 m up a post, spun a quarter turn a second by an
+    /// animation on the post that moves physics (clip "Spin", its one track <paramref name="spin"/>).
+    /// </summary>
+    public (SceneObject post, SceneObject pivot, SceneObject arm, AnimationPlayer player) SpinningArm(Vec3 armSize, out AnimationTrack spin)
+    {
+        var post = Engine.CreateObject("Post");
+        var pivot = Engine.CreateObject("Pivot", post.Node);
+        pivot.Node.LocalPosition = new Vec3(0, 1, 0);
+        var arm = Box("Arm", Vec3.Zero, armSize, BodyType.Kinematic, parent: pivot.Node);
+        arm.Node.LocalPosition = new Vec3(1.5f, 0, 0);
+        var player = post.AddComponent<AnimationPlayer>();
+        player.animatePhysics = true;
+        spin = new AnimationTrack { path = "Pivot", property = AnimatedProperty.LocalRotation, y = new Curve(new CurveKey(0, 0, 90, 90), new CurveKey(4, 360, 90, 90)) };
+        player.clips = [new AnimationClip { name = "Spin", tracks = [spin] }];
+        return (post, pivot, arm, player);
+    }
+
     public SceneObject Ground(int layer = 0) => Box("Ground", new Vec3(0, -0.5f, 0), new Vec3(40, 1, 40), layer: layer);
 
     public void Dispose() => Harness.Dispose();
